@@ -45,7 +45,7 @@ public static class MidiDevices
             problem = $"no raw MIDI nodes in {folder}";
             return found;
         }
-        foreach (var node in nodes) found.Add(new MidiPortInfo(MidiPortKind.RawNode, node, RawNodeNames.Describe(node), TryOpen(node)));
+        foreach (var node in nodes) found.Add(new MidiPortInfo(MidiPortKind.RawNode, node, RawNodeNames.CardName(node) ?? Path.GetFileName(node), TryOpen(node)));
         return found;
     }
 
