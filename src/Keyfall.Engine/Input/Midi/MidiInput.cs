@@ -17,6 +17,9 @@ public sealed class MidiInput : IInputSource, IDisposable
 {
     public const int DefaultMessagesPerFrame = 256;
 
+    /// <summary>Room beyond the presses: the window's own events and releases of held keys.</summary>
+    private const int SpareEvents = 128;
+
     private readonly Clock clock;
     private readonly Logger? logger;
     private readonly List<MidiReader> readers = new();
@@ -69,6 +72,8 @@ public sealed class MidiInput : IInputSource, IDisposable
 
     public void Poll(List<InputEvent> into, double now)
     {
+        // Room for a frame's worth of MIDI once, so a burst never grows the list mid-play.
+        if (into.Capacity < MessagesPerFrame + SpareEvents) into.Capacity = MessagesPerFrame + SpareEvents;
         Inner?.Poll(into, now);
         var budget = MessagesPerFrame;
         foreach (var reader in readers)
