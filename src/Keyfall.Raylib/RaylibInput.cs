@@ -10,7 +10,8 @@ namespace Keyfall.Raylib;
 /// The window's devices as engine input events: the mouse is the primary pointer (id 0; further touch points
 /// keep their own ids when the platform reports them), keys come from raylib's key queue and characters from its
 /// char queue so no press between two frames is lost, key repeats are flagged, files dropped on the window
-/// become FileDrop events. Window positions are mapped into canvas pixels. Every event of a poll carries the
+/// become FileDrop events, gamepad buttons (raylib keeps only their state, so each frame is compared with the
+/// last) become button events. Window positions are mapped into canvas pixels. Every event of a poll carries the
 /// poll's time (the host clock's real time).
 /// </summary>
 public sealed unsafe class RaylibInput : IInputSource
@@ -21,6 +22,8 @@ public sealed unsafe class RaylibInput : IInputSource
     private readonly int[] heldKeys = new int[64];
     private readonly int[] touchIds = new int[MaxTouches];
     private readonly Vector2[] touchAt = new Vector2[MaxTouches];
+    private readonly GamepadTracker gamepads = new();
+    private static readonly Func<int, string> GamepadName = pad => Rl.GetGamepadName_(pad) ?? $"gamepad {pad + 1}";
     private int heldCount;
     private int touchCount;
     private Vector2 mouse = new(float.NaN, float.NaN);
@@ -36,6 +39,20 @@ public sealed unsafe class RaylibInput : IInputSource
         PollMouse(into, now, map);
         PollTouches(into, now, map);
         PollDrops(into, now);
+        PollGamepads(into, now);
+    }
+
+    private void PollGamepads(List<InputEvent> into, double now)
+    {
+        for (var pad = 0; pad < GamepadTracker.MaxPads; pad++)
+        {
+            var available = Rl.IsGamepadAvailable(pad);
+            var buttons = 0u;
+            if (available)
+                foreach (var b in GamepadMap.Buttons)
+                    if (Rl.IsGamepadButtonDown(pad, b)) buttons |= GamepadTracker.Bit(GamepadMap.From(b));
+            gamepads.Update(into, now, pad, available, buttons, GamepadName);
+        }
     }
 
     private void PollKeys(List<InputEvent> into, double now)

@@ -9,7 +9,7 @@ namespace Keyfall.Engine.Core;
 /// </summary>
 public sealed class Clock
 {
-    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly long startTicks = Stopwatch.GetTimestamp();
 
     /// <summary>Scaled game time in seconds since the host started.</summary>
     public double Time { get; private set; }
@@ -35,7 +35,15 @@ public sealed class Clock
     public bool FixedStep { get; set; } = true;
 
     /// <summary>Wall-clock seconds since the host started; in fixed-step mode it follows unscaled time.</summary>
-    public double RealTime => FixedStep ? UnscaledTime : wall.Elapsed.TotalSeconds;
+    public double RealTime => FixedStep ? UnscaledTime : WallSeconds(Stopwatch.GetTimestamp());
+
+    /// <summary>
+    /// The real time of a <see cref="Stopwatch.GetTimestamp"/> taken on any thread (input read in the background
+    /// is stamped on arrival); in fixed-step mode, where real time follows the frames, it is this frame's time.
+    /// </summary>
+    public double RealTimeOf(long timestamp) => FixedStep ? UnscaledTime : WallSeconds(timestamp);
+
+    private double WallSeconds(long timestamp) => (timestamp - startTicks) / (double)Stopwatch.Frequency;
 
     private double lastWall;
 
@@ -49,7 +57,7 @@ public sealed class Clock
         }
         else
         {
-            var now = wall.Elapsed.TotalSeconds;
+            var now = WallSeconds(Stopwatch.GetTimestamp());
             step = (float)Math.Min(now - lastWall, MaxDeltaTime);
             if (FrameCount == 0) step = FixedDeltaTime;
             lastWall = now;

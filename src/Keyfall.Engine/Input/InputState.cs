@@ -5,7 +5,8 @@ namespace Keyfall.Engine.Input;
 
 /// <summary>
 /// This frame's input, built from the queue of timestamped events at the start of the frame: the events in
-/// order, the touches with their phases, keys held / pressed / released, typed characters.
+/// order, the touches with their phases, keys held / pressed / released, typed characters, MIDI keys and
+/// gamepad buttons held / pressed / released.
 /// </summary>
 public sealed class InputState
 {
@@ -18,6 +19,14 @@ public sealed class InputState
     private readonly bool[] up = new bool[KeyCount];
     private readonly List<char> chars = new();
     private readonly List<string> droppedFiles = new();
+    private const int NoteCount = 128;
+    private const int PadCount = 8;
+    private readonly bool[] notesHeld = new bool[NoteCount];
+    private readonly bool[] notesDown = new bool[NoteCount];
+    private readonly bool[] notesUp = new bool[NoteCount];
+    private readonly uint[] padsHeld = new uint[PadCount];
+    private uint buttonsDown;
+    private uint buttonsUp;
 
     /// <summary>Every event of this frame, in the order they happened.</summary>
     public IReadOnlyList<InputEvent> Events => events;
@@ -39,6 +48,23 @@ public sealed class InputState
     public bool GetKey(Key key) => held[(int)key];
     public bool GetKeyDown(Key key) => down[(int)key];
     public bool GetKeyUp(Key key) => up[(int)key];
+
+    /// <summary>A MIDI key (0-127) is held on any device and channel.</summary>
+    public bool GetNote(int key) => (uint)key < NoteCount && notesHeld[key];
+    public bool GetNoteDown(int key) => (uint)key < NoteCount && notesDown[key];
+    public bool GetNoteUp(int key) => (uint)key < NoteCount && notesUp[key];
+
+    /// <summary>The button is held on any gamepad.</summary>
+    public bool GetButton(GamepadButton button)
+    {
+        var bit = Bit(button);
+        for (var pad = 0; pad < PadCount; pad++)
+            if ((padsHeld[pad] & bit) != 0) return true;
+        return false;
+    }
+
+    public bool GetButtonDown(GamepadButton button) => (buttonsDown & Bit(button)) != 0;
+    public bool GetButtonUp(GamepadButton button) => (buttonsUp & Bit(button)) != 0;
 
     public bool Control => held[(int)Key.LeftControl] || held[(int)Key.RightControl];
     public bool Shift => held[(int)Key.LeftShift] || held[(int)Key.RightShift];
@@ -64,6 +90,10 @@ public sealed class InputState
         }
         Array.Clear(down);
         Array.Clear(up);
+        Array.Clear(notesDown);
+        Array.Clear(notesUp);
+        buttonsDown = 0;
+        buttonsUp = 0;
         chars.Clear();
         droppedFiles.Clear();
         PointerDownThisFrame = false;
@@ -149,8 +179,26 @@ public sealed class InputState
             case InputEventKind.FileDrop:
                 if (e.Text != null) droppedFiles.Add(e.Text);
                 break;
+            case InputEventKind.MidiNoteOn when (uint)e.Midi.Key < NoteCount:
+                notesHeld[e.Midi.Key] = true;
+                notesDown[e.Midi.Key] = true;
+                break;
+            case InputEventKind.MidiNoteOff when (uint)e.Midi.Key < NoteCount:
+                notesHeld[e.Midi.Key] = false;
+                notesUp[e.Midi.Key] = true;
+                break;
+            case InputEventKind.GamepadButtonDown when (uint)e.Id < PadCount:
+                padsHeld[e.Id] |= Bit(e.Button);
+                buttonsDown |= Bit(e.Button);
+                break;
+            case InputEventKind.GamepadButtonUp when (uint)e.Id < PadCount:
+                padsHeld[e.Id] &= ~Bit(e.Button);
+                buttonsUp |= Bit(e.Button);
+                break;
         }
     }
+
+    private static uint Bit(GamepadButton button) => GamepadTracker.Bit(button);
 
     /// <summary>The mouse (id 0) is the primary pointer.</summary>
     public static bool IsPrimary(int id) => id == 0;

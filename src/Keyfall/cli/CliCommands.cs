@@ -10,6 +10,7 @@ internal static class CliCommands
         yield return ChartCommand.Create();
         yield return ProfileCommand.Create();
         yield return MySongsCommand.Create();
+        yield return MidiDevicesCommand.Create();
         yield return ThemesCommand.Create();
         yield return GalleryCommand.Create();
         yield return PlayCommand.Create();

@@ -26,11 +26,17 @@ public static class CommonOptions
         Description = "Record the mixed audio output to a WAV file",
     };
 
+    public static readonly Option<FileInfo?> MidiIn = new("--midi-in")
+    {
+        Description = "Also read MIDI input as raw bytes from this path: a device node (/dev/snd/midiC1D0), a FIFO or a file",
+    };
+
     public static void AddTo(Command command)
     {
         command.Options.Add(Headless);
         command.Options.Add(Screenshot);
         command.Options.Add(At);
         command.Options.Add(AudioOut);
+        command.Options.Add(MidiIn);
     }
 }

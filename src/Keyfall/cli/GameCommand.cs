@@ -76,7 +76,7 @@ internal static class GameCommand
                         return;
                     }
                     ScreenLook.Open(session.Screens, screen);
-                }, Console.Out, stderr);
+                }, Console.Out, stderr, parse.GetValue(CommonOptions.MidiIn)?.FullName);
         }
         finally
         {

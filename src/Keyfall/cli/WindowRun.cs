@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Core;
+using Keyfall.Engine.Input.Midi;
 using Keyfall.Engine.Logging;
 using Keyfall.Engine.UI;
 using Keyfall.Raylib;
@@ -13,7 +14,8 @@ namespace Keyfall.Cli;
 /// Runs the game loop for a command: builds the host, the screen manager and the audio output, lets the command
 /// build its scene, then either steps headless (fixed steps, as fast as possible, until a frame cap or a
 /// condition) or opens the window and runs in real time. Handles --screenshot/--at (saves the frame at that game
-/// time as a PNG and exits 0) and keeps the --audio-out path for whoever records the mix.
+/// time as a PNG and exits 0), keeps the --audio-out path for whoever records the mix, and adds the raw MIDI
+/// stream of --midi-in to the input queue.
 /// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options or no display.
 /// </summary>
 internal static class WindowRun
@@ -43,9 +45,10 @@ internal static class WindowRun
         private readonly AudioSourceSlot slot;
 
         internal Session(EngineHost host, ScreenManager screens, IAudioOutput audio, AudioSourceSlot slot, bool headless, string? audioOutPath,
-            RaylibWindow? window = null)
+            RaylibWindow? window = null, MidiInput? midi = null)
         {
             Window = window;
+            Midi = midi;
             Host = host;
             Screens = screens;
             Audio = audio;
@@ -64,6 +67,9 @@ internal static class WindowRun
 
         /// <summary>The game window (null headless).</summary>
         public RaylibWindow? Window { get; }
+
+        /// <summary>The MIDI side of the input queue (null: no MIDI input was asked for).</summary>
+        public MidiInput? Midi { get; }
 
         /// <summary>--audio-out: the WAV file the mix should also be recorded to (null: none).</summary>
         public string? AudioOutPath { get; }
@@ -91,22 +97,25 @@ internal static class WindowRun
         parse.GetValue(CommonOptions.At),
         parse.GetValue(CommonOptions.AudioOut)?.FullName,
         parse.GetValue(KeyfallCli.DataDir),
-        options, build, Console.Out, Console.Error);
+        options, build, Console.Out, Console.Error, parse.GetValue(CommonOptions.MidiIn)?.FullName);
 
     internal static int Run(bool headless, string? screenshot, double at, string? audioOut, DirectoryInfo? dataDir,
-        Options options, Action<Session> build, TextWriter stdout, TextWriter stderr)
+        Options options, Action<Session> build, TextWriter stdout, TextWriter stderr, string? midiIn = null)
     {
         if (screenshot != null && headless) return Refuse(stderr, "--screenshot needs the window; leave out --headless");
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Refuse(stderr, "--screenshot must name a .png file");
         if (!(at >= 0) || double.IsInfinity(at)) return Refuse(stderr, "--at must be zero or a positive number of seconds");
         if (!headless && !RaylibWindow.DisplayAvailable()) return Refuse(stderr, "no display: set DISPLAY or use --headless");
+        if (midiIn != null && (!File.Exists(midiIn) || Directory.Exists(midiIn)))
+            return Refuse(stderr, $"--midi-in {midiIn}: no such device node, FIFO or file");
 
         using var host = GameHostFactory.Create(dataDir, headless, LogLevel.Warning);
         var slot = new AudioSourceSlot();
         // The device's first callback can take a second or two: open it before anything else.
         IAudioOutput audio = headless ? new SteppedAudioOutput() : AudioOutputs.OpenDeviceOrSilence(host.Logger);
         RaylibWindow? window = null;
+        MidiInput? midi = null;
         try
         {
             audio.Start(slot);
@@ -127,7 +136,13 @@ internal static class WindowRun
                 screens = new ScreenManager(host);
             }
             host.AddSystem(screens);
-            var session = new Session(host, screens, audio, slot, headless, audioOut, window);
+            if (midiIn != null)
+            {
+                midi = new MidiInput(host.Clock, host.InputSource, host.Logger);
+                midi.Add(MidiStreamReader.ForPath(midiIn));
+                host.InputSource = midi;
+            }
+            var session = new Session(host, screens, audio, slot, headless, audioOut, window, midi);
             build(session);
             var stats = new FrameTimes(options.PrintStats);
             var code = window == null
@@ -139,6 +154,7 @@ internal static class WindowRun
         finally
         {
             host.Quit();
+            midi?.Dispose();
             audio.Dispose();
             window?.Dispose();
         }
