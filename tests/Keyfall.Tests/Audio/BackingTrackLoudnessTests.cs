@@ -8,6 +8,7 @@ namespace Keyfall.Tests.Audio;
 /// A song with a backing track sounds as loud as the same song does when the piano plays its accompaniment note by
 /// note (the game does that when the track is missing): the whole run of each, measured the same way.
 /// </summary>
+[Collection(LoudnessRunsCollection.Name)]
 public sealed class BackingTrackLoudnessTests
 {
     public static TheoryData<string> BackingTrackSongs()

@@ -7,6 +7,7 @@ namespace Keyfall.Tests.Audio;
 /// Every instrument of the shipped list plays the reference passage (the one its gain was set on) as loud as the
 /// piano, and the mix limiter keeps every sample off full scale.
 /// </summary>
+[Collection(LoudnessRunsCollection.Name)]
 public sealed class InstrumentLoudnessTests
 {
     private const double Seconds = 30;
