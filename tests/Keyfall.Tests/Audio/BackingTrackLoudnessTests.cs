@@ -31,8 +31,8 @@ public sealed class BackingTrackLoudnessTests
             () => MeasuredRun.Play(storeID, 0, cap, withoutTracks.Root),
         ]);
         var (track, piano) = (runs[0], runs[1]);
-        Assert.DoesNotContain("is missing", track.Stderr);
-        Assert.Contains("is missing; playing the notes instead", piano.Stderr);
+        // Two renditions of one song, not the same sound twice (the piano's, had the track failed to load).
+        Assert.True(track.DifferenceFrom(piano) > 0.5, $"{storeID}: the run with its track sounds like the piano's");
         Assert.True(Math.Abs(track.Lufs - piano.Lufs) <= 1.0, $"{storeID}: the track {track.Lufs:F2} LUFS, the piano {piano.Lufs:F2} LUFS");
         Assert.Equal(0, track.Meter.SamplesNearFullScale);
 

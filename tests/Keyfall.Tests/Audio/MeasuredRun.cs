@@ -8,10 +8,13 @@ namespace Keyfall.Tests.Audio;
 /// <summary>
 /// One run of the built game in its own process (headless, automatic perfect play, fixed seed) recorded with
 /// --audio-out and measured with the loudness meter: what a player hears, through the real mixer, piano samples
-/// and FluidSynth. Each run has its own data folder, deleted afterwards.
+/// and FluidSynth. Each run has its own data folder, deleted afterwards. The first <see cref="OpeningSeconds"/> of
+/// the recording are kept, to tell two runs apart.
 /// </summary>
-internal sealed record MeasuredRun(LoudnessMeter Meter, string Stderr)
+internal sealed record MeasuredRun(LoudnessMeter Meter, float[] Opening)
 {
+    public const int OpeningSeconds = 20;
+
     public double Lufs => Meter.IntegratedLufs;
 
     public static MeasuredRun Play(string song, int instrument, double? seconds = null, string? assets = null)
@@ -29,14 +32,29 @@ internal sealed record MeasuredRun(LoudnessMeter Meter, string Stderr)
             var env = new Dictionary<string, string?> { ["KEYFALL_ASSETS"] = assets ?? SongTestFiles.AssetsFolder, ["DOTNET_TieredPGO"] = "0" };
             var result = KeyfallProcess.Run(args, env, timeoutSeconds: 300);
             Assert.True(result.ExitCode == 0, $"keyfall play {song} exited {result.ExitCode}: {result.Stderr}");
+            var samples = AudioDecoder.DecodeFile(wav, "run").Samples;
             var meter = new LoudnessMeter();
-            meter.Add(AudioDecoder.DecodeFile(wav, "run").Samples);
-            return new MeasuredRun(meter, result.Stderr);
+            meter.Add(samples);
+            return new MeasuredRun(meter, samples[..Math.Min(samples.Length, OpeningSeconds * AudioClip.SampleRate * 2)]);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The energy of the difference between two openings over the energy of this one: 0 for the same
+    /// sound, about 2 for two unrelated ones of the same loudness.</summary>
+    public double DifferenceFrom(MeasuredRun other)
+    {
+        double difference = 0, own = 0;
+        for (var i = 0; i < Math.Min(Opening.Length, other.Opening.Length); i++)
+        {
+            var d = (double)Opening[i] - other.Opening[i];
+            difference += d * d;
+            own += (double)Opening[i] * Opening[i];
+        }
+        return own > 0 ? difference / own : 0;
     }
 
     /// <summary>Several runs at once, in the order asked.</summary>
