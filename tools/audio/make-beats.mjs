@@ -1,14 +1,22 @@
 // Renders the backing track assets/beat/<storeID>.ogg of every catalogue song whose "beat" column is above 0,
 // from track 0 of assets/midi/<storeID>.mid (the accompaniment track, which carries the whole music).
 // The track keeps the MIDI file's timing from tick 0, so second t of the audio is second t of the chart.
+//
+// Each track is made as loud as the game's piano playing the same song: the game plays the song headless with
+// the piano (its backing track hidden, so the accompaniment notes sound instead), and the game's loudness meter
+// (integrated loudness, BS.1770) measures that run and the track. Where the gain would lift peaks past
+// MAX_PEAK_DB a look-ahead limiter holds them there; the gain is corrected until the limited track is within
+// SETTLED_DB of the piano.
 import fs from "node:fs";
 import os from "node:os";
 import path from "node:path";
 import { fileURLToPath } from "node:url";
-import { buildSmf, readSmf } from "./lib/smf.mjs";
+import { trackZero } from "./lib/smf.mjs";
 import { readWav, writeWav16 } from "./lib/wav.mjs";
-import { loudness, peak, toDb } from "./lib/loudness.mjs";
+import { peak } from "./lib/loudness.mjs";
+import { limit } from "./lib/limiter.mjs";
 import { renderMidi, encodeOgg, forEachLimited } from "./lib/run.mjs";
+import { assetOverlay, playRun, measure } from "./lib/game.mjs";
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const assets = path.resolve(here, "../../assets");
@@ -16,8 +24,11 @@ const SOUND_FONT = process.env.BEAT_SF2 ?? "/usr/share/sounds/sf2/MuseScore_Gene
 const CATALOGUE = path.join(assets, process.env.BEAT_CATALOGUE ?? "songlist-English");
 const OUT_DIR = path.resolve(here, process.env.BEAT_OUT ?? "../../assets/beat");
 const ALL = process.env.BEAT_ALL === "1"; // render every song, beat or not (to try the renderer out)
-const TARGET_LUFS = -16;
-const MAX_PEAK_DB = -1;
+const MAX_PEAK_DB = -1.5; // sample peak before encoding; the Vorbis encoder adds a little on top
+const SETTLED_DB = 0.05;
+const TOLERANCE_DB = 1;
+const MAX_ROUNDS = 6;
+const LEAD_IN = 10; // seconds a run may take before the first note sounds, beyond the track's own length
 const TAIL_DB = -60;
 const FADE = 0.3;
 const QUALITY = 4;
@@ -47,14 +58,6 @@ function readCsv(text) {
   return body.map((r) => Object.fromEntries(header.map((h, i) => [h.trim(), (r[i] ?? "").trim()])));
 }
 
-/** Track 0 alone as a format 0 file, with any tempo changes that other tracks hold. */
-function trackZero(midiBytes) {
-  const { ticksPerQuarter, tracks } = readSmf(midiBytes);
-  if (tracks.length === 0) throw new Error("no tracks");
-  const tempos = tracks.slice(1).flat().filter((e) => e.bytes[0] === 0xff && e.bytes[1] === 0x51);
-  return buildSmf([...tracks[0], ...tempos], ticksPerQuarter, false);
-}
-
 async function main() {
   const started = Date.now();
   const songs = readCsv(fs.readFileSync(CATALOGUE, "utf8"));
@@ -63,6 +66,8 @@ async function main() {
   if (wanted.length === 0) return;
   const work = fs.mkdtempSync(path.join(os.tmpdir(), "keyfall-beats-"));
   fs.mkdirSync(OUT_DIR, { recursive: true });
+  // Without its backing track a song's accompaniment notes sound on the instrument of the run.
+  const pianoAssets = assetOverlay({ beat: null });
   const results = [];
   await forEachLimited(wanted, async (song) => {
     const id = song.storeID;
@@ -83,19 +88,37 @@ async function main() {
     const clip = channels.map((ch) => ch.slice(0, end));
     const fade = Math.min(end, Math.round(FADE * sampleRate));
     for (const ch of clip) for (let i = 0; i < fade; i++) ch[end - fade + i] *= 1 - (i + 1) / fade;
-    const g = Math.min(10 ** ((TARGET_LUFS - loudness(clip)) / 20), 10 ** (MAX_PEAK_DB / 20) / peak(clip));
-    for (const ch of clip) for (let i = 0; i < ch.length; i++) ch[i] *= g;
+    // The piano's run of the song, to the run's end or at most as long as the track could take.
+    const pianoWav = path.join(work, `${id}.piano.wav`);
+    await playRun({ song: id, instrument: 0, seconds: end / sampleRate + LEAD_IN, assets: pianoAssets, wav: pianoWav });
+    const [piano, rendered] = await measure([pianoWav, raw]);
+    fs.rmSync(pianoWav);
     const wav = path.join(work, `${id}.wav`);
+    let gain = 10 ** ((piano.lufs - rendered.lufs) / 20);
+    let track;
+    let reductionDb = 0;
+    for (let round = 1; round <= MAX_ROUNDS; round++) {
+      const out = clip.map((ch) => ch.map((x) => x * gain));
+      reductionDb = limit(out, sampleRate, 10 ** (MAX_PEAK_DB / 20));
+      writeWav16(wav, sampleRate, out);
+      [track] = await measure([wav]);
+      if (Math.abs(piano.lufs - track.lufs) <= SETTLED_DB) break;
+      gain *= 10 ** ((piano.lufs - track.lufs) / 20);
+    }
     const ogg = path.join(OUT_DIR, `${id}.ogg`);
-    writeWav16(wav, sampleRate, clip);
     await encodeOgg(wav, ogg, QUALITY);
-    results.push({ id, seconds: end / sampleRate, lufs: loudness(clip), peakDb: toDb(peak(clip)), bytes: fs.statSync(ogg).size });
+    const [encoded] = await measure([ogg]);
+    if (!(Math.abs(encoded.lufs - piano.lufs) <= TOLERANCE_DB)) throw new Error(`${id}: ${encoded.lufs} LUFS, the piano ${piano.lufs}`);
+    results.push({ id, seconds: end / sampleRate, piano: piano.lufs, rendered: rendered.lufs, gainDb: 20 * Math.log10(gain), reductionDb,
+      lufs: encoded.lufs, peakDb: encoded.peakDb, bytes: fs.statSync(ogg).size });
   }, Math.min(4, os.cpus().length));
+  fs.rmSync(pianoAssets, { recursive: true, force: true });
   results.sort((a, b) => a.id.localeCompare(b.id));
-  console.log("storeID                     seconds   LUFS  peak dBFS    bytes");
+  console.log("storeID                    seconds  piano LUFS  rendered  gain dB  limited dB  track LUFS  peak dBFS    bytes");
   for (const r of results) {
-    console.log(r.id.padEnd(26), r.seconds.toFixed(2).padStart(8), r.lufs.toFixed(1).padStart(6),
-      r.peakDb.toFixed(1).padStart(10), String(r.bytes).padStart(8));
+    console.log(r.id.padEnd(26), r.seconds.toFixed(2).padStart(7), r.piano.toFixed(2).padStart(11), r.rendered.toFixed(2).padStart(9),
+      r.gainDb.toFixed(2).padStart(8), r.reductionDb.toFixed(2).padStart(11), r.lufs.toFixed(2).padStart(11), r.peakDb.toFixed(2).padStart(10),
+      String(r.bytes).padStart(8));
   }
   console.log(`${results.length} tracks, ${results.reduce((s, r) => s + r.bytes, 0)} bytes, ${(Date.now() - started) / 1000} s`);
   fs.rmSync(work, { recursive: true, force: true });

@@ -1,32 +1,37 @@
-// Checks that FluidSynth plays every preset of the game's SoundFont and writes the instrument list
-// (assets/InstrumentsData.json) with gains that make each preset about as loud as the sampled piano.
+// Writes the instrument list (assets/InstrumentsData.json) with gains that make every SoundFont instrument as loud
+// in the game as the sampled piano.
 //
-// The game plays SoundFont notes at velocity 127 and a piano sample at velocity / 127 * 0.8, so the
-// reference is the piano at full velocity: its samples at 0.8 of their level.
+// 1. Each preset of the game's SoundFont must sound, with FluidSynth saying nothing (a two-octave scale through
+//    its command line).
+// 2. The game itself plays the reference passage (loudness-reference.mid, the first REFERENCE_SECONDS, headless,
+//    automatic perfect play) once with the piano and once per instrument, recorded with --audio-out, and the
+//    game's loudness meter (integrated loudness, BS.1770) measures each run. A gain is FluidSynth's master gain,
+//    which scales the sound before the mix limiter; the limiter is not linear, so each gain is corrected by the
+//    difference to the piano until it is within SETTLED_DB. No sample of any run may come near full scale.
+//
+// --check keeps the gains of the existing list and fails if an instrument is more than TOLERANCE_DB off the piano
+// or a sample comes near full scale.
 import fs from "node:fs";
 import os from "node:os";
 import path from "node:path";
 import { fileURLToPath } from "node:url";
 import { buildSmf, secondsToTicks } from "./lib/smf.mjs";
-import { readWav } from "./lib/wav.mjs";
-import { loudness, peak, toDb } from "./lib/loudness.mjs";
-import { run, renderMidi, soxStat } from "./lib/run.mjs";
+import { renderMidi, soxStat, forEachLimited } from "./lib/run.mjs";
+import { assetOverlay, playRun, measure } from "./lib/game.mjs";
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const assets = path.resolve(here, "../../assets");
 const SOUND_FONT_ID = "Instruments.sf3";
 const SOUND_FONT = path.join(assets, "soundfonts", SOUND_FONT_ID);
-const PIANO_DIR = path.join(assets, "Piano");
 const OUT = path.join(assets, "InstrumentsData.json");
-const SAMPLE_RATE = 48000;
-const PIANO_VOLUME = 0.8;
+const REFERENCE = path.join(here, "loudness-reference.mid");
+const REFERENCE_SECONDS = 30;
 const SCALE = [60, 62, 64, 65, 67, 69, 71, 72, 74, 76, 77, 79, 81, 83, 84];
-const NOTE_LENGTH = 0.5; // seconds; a typical accompaniment note
-const SPACING = 1.5;
-const WINDOW = 0.5; // seconds of each note measured
-const PROBE_GAIN = 0.5;
-const CHECK_ONLY = process.argv.includes("--check"); // keep the gains of the existing list; fail if one is off
+const CHECK_ONLY = process.argv.includes("--check");
 const TOLERANCE_DB = 1;
+const SETTLED_DB = 0.1;
+const MAX_ROUNDS = 6;
+const FIRST_GAIN = 0.8; // for a preset not in the list yet
 
 /** Game instruments after the sampled piano, in menu order; program numbers are General MIDI. */
 const INSTRUMENTS = [
@@ -40,103 +45,107 @@ const INSTRUMENTS = [
   { name: "Organ", preset: 16 },
   { name: "Church Organ", preset: 19 },
 ];
+const PIANO = { name: "Piano", id: "", preset: -1, gain: 1.2, beatDelay: 0.15 };
 
 /** FluidSynth warns at start-up for every channel whose default program 0 is not in the file; that is expected. */
 function withoutUnsetChannelWarnings(log) {
   return log.split("\n").filter((l) => l.trim() && !/No preset found on channel/.test(l)).join("\n");
 }
 
-/** Power mean of per-note loudness, so one quiet note does not drag the figure down. */
-function meanLufs(values) {
-  return 10 * Math.log10(values.reduce((s, l) => s + 10 ** (l / 10), 0) / values.length);
-}
-
 function scaleMidi(program) {
   const events = [{ tick: 0, bytes: [0xb0, 0, 0] }, { tick: 0, bytes: [0xc0, program] }];
   SCALE.forEach((key, i) => {
-    const t = 0.2 + i * SPACING;
+    const t = 0.2 + i * 1.5;
     events.push({ tick: secondsToTicks(t), bytes: [0x90, key, 127] });
-    events.push({ tick: secondsToTicks(t + NOTE_LENGTH), bytes: [0x80, key, 0] });
+    events.push({ tick: secondsToTicks(t + 0.5), bytes: [0x80, key, 0] });
   });
-  events.push({ tick: secondsToTicks(0.2 + SCALE.length * SPACING), bytes: [0xb0, 7, 100] });
+  events.push({ tick: secondsToTicks(0.2 + SCALE.length * 1.5), bytes: [0xb0, 7, 100] });
   return buildSmf(events);
 }
 
-/** Loudness of each note of a scale render: the window after the first sound following each note-on. */
-function noteLoudness(channels) {
-  return SCALE.map((_, i) => {
-    const from = Math.round((0.2 + i * SPACING) * SAMPLE_RATE);
-    return loudness(channels, from, from + Math.round(WINDOW * SAMPLE_RATE));
-  });
+/** Null when the preset sounds and FluidSynth printed nothing unexpected; else what is wrong. */
+async function presetProblem(work, preset) {
+  const mid = path.join(work, `scale-${preset}.mid`);
+  const wav = path.join(work, `scale-${preset}.wav`);
+  fs.writeFileSync(mid, scaleMidi(preset));
+  const log = withoutUnsetChannelWarnings(await renderMidi(SOUND_FONT, mid, wav, { chorus: true, reverb: true }));
+  const stat = await soxStat(wav);
+  if (!(stat.rms > 1e-3)) return "silent";
+  return log.trim() ? `FluidSynth said: ${log.trim()}` : null;
 }
 
-async function pianoReference(work) {
-  const values = [];
-  for (const key of SCALE) {
-    const wav = path.join(work, `piano-${key}.wav`);
-    await run("sox", [path.join(PIANO_DIR, `${key}.ogg`), "-e", "floating-point", "-b", "32", wav]);
-    const { channels } = readWav(wav);
-    values.push(loudness(channels, 0, Math.round(WINDOW * SAMPLE_RATE)));
+const list = (gains) => [PIANO, ...INSTRUMENTS.map((inst, i) => ({ name: inst.name, id: SOUND_FONT_ID, preset: inst.preset, gain: gains[i], beatDelay: 0.15 }))];
+const json = (gains) => JSON.stringify({ Instruments: list(gains) }, null, 2) + "\n";
+
+/** Plays the reference with every instrument numbered in `which` (0 is the piano) at the given gains. */
+async function playAll(work, round, gains, which) {
+  const overlay = assetOverlay({ "InstrumentsData.json": json(gains) });
+  try {
+    const wavs = which.map((n) => path.join(work, `round${round}-${n}.wav`));
+    await forEachLimited(which, (n, k) => playRun({ song: REFERENCE, instrument: n, seconds: REFERENCE_SECONDS, assets: overlay, wav: wavs[k] }),
+      Math.max(1, Math.min(6, os.cpus().length >> 1)));
+    const measured = await measure(wavs);
+    wavs.forEach((w) => fs.rmSync(w));
+    return Object.fromEntries(which.map((n, k) => [n, measured[k]]));
+  } finally {
+    fs.rmSync(overlay, { recursive: true, force: true });
   }
-  return meanLufs(values) + toDb(PIANO_VOLUME);
 }
 
 async function main() {
   const work = fs.mkdtempSync(path.join(os.tmpdir(), "keyfall-instruments-"));
-  const target = await pianoReference(work);
-  console.log(`piano reference (scale C4-C6, sample x ${PIANO_VOLUME}): ${target.toFixed(2)} LUFS`);
-
-  // Load time: a render of one short note is mostly start-up and SoundFont loading.
-  const probeMid = path.join(work, "probe.mid");
-  fs.writeFileSync(probeMid, buildSmf([{ tick: 0, bytes: [0x90, 60, 100] }, { tick: 96, bytes: [0x80, 60, 0] }]));
-  const started = Date.now();
-  await renderMidi(SOUND_FONT, probeMid, path.join(work, "probe.wav"));
-  const loadMs = Date.now() - started;
-
-  const measured = await Promise.all(INSTRUMENTS.map(async (inst) => {
-    const mid = path.join(work, `p${inst.preset}.mid`);
-    const wav = path.join(work, `p${inst.preset}.wav`);
-    fs.writeFileSync(mid, scaleMidi(inst.preset));
-    const log = withoutUnsetChannelWarnings(await renderMidi(SOUND_FONT, mid, wav, { gain: PROBE_GAIN, chorus: true, reverb: true }));
-    const stat = await soxStat(wav);
-    const lufs = meanLufs(noteLoudness(readWav(wav).channels));
-    return { ...inst, stat, lufs, log };
-  }));
-
-  const existing = CHECK_ONLY ? JSON.parse(fs.readFileSync(OUT, "utf8")).Instruments : null;
-  const list = [{ name: "Piano", id: "", preset: -1, gain: 1.2, beatDelay: 0.15 }];
-  console.log("preset name            RMS(sox)  max(sox)  LUFS@0.5  gain  LUFS@gain  max@gain");
   let failed = false;
-  for (const m of measured) {
-    const gain = CHECK_ONLY
-      ? existing.find((e) => e.id === SOUND_FONT_ID && e.preset === m.preset)?.gain
-      : +(PROBE_GAIN * 10 ** ((target - m.lufs) / 20)).toFixed(2);
-    if (gain === undefined) throw new Error(`preset ${m.preset} is not in ${OUT}`);
-    const silent = !(m.stat.rms > 1e-3);
-    if (silent || m.log.trim()) failed = true;
-    // Verify the chosen gain by rendering again with it.
-    const wav = path.join(work, `p${m.preset}-gain.wav`);
-    await renderMidi(SOUND_FONT, path.join(work, `p${m.preset}.mid`), wav, { gain, chorus: true, reverb: true });
-    const { channels } = readWav(wav);
-    const after = meanLufs(noteLoudness(channels));
-    if (Math.abs(after - target) > TOLERANCE_DB) {
+  for (const inst of INSTRUMENTS) {
+    const problem = await presetProblem(work, inst.preset);
+    if (problem) {
+      console.log(`preset ${inst.preset} ${inst.name}: ${problem}`);
       failed = true;
-      console.log(`preset ${m.preset}: ${after.toFixed(1)} LUFS at gain ${gain}, piano ${target.toFixed(1)}`);
     }
-    console.log(`${String(m.preset).padStart(6)} ${m.name.padEnd(15)} ${m.stat.rms.toFixed(4).padStart(8)} ${m.stat.max.toFixed(4).padStart(9)}` +
-      ` ${m.lufs.toFixed(1).padStart(9)} ${gain.toFixed(2).padStart(5)} ${after.toFixed(1).padStart(10)} ${toDb(peak(channels)).toFixed(1).padStart(8)} dBFS` +
-      `${silent ? "  SILENT" : ""}${m.log.trim() ? `  FluidSynth said: ${m.log.trim()}` : ""}`);
-    list.push({ name: m.name, id: SOUND_FONT_ID, preset: m.preset, gain, beatDelay: 0.15 });
   }
-  console.log(`FluidSynth starts, loads ${SOUND_FONT_ID} (${fs.statSync(SOUND_FONT).size} bytes), renders 0.1 s and exits in ${loadMs} ms`);
-  if (failed) throw new Error("a preset was silent, off the piano's loudness, or FluidSynth complained");
+  if (failed) throw new Error("a preset was silent or FluidSynth complained");
+  console.log(`${INSTRUMENTS.length} presets of ${SOUND_FONT_ID} sound, FluidSynth silent`);
+
+  const existing = fs.existsSync(OUT) ? JSON.parse(fs.readFileSync(OUT, "utf8")).Instruments : [];
+  const start = INSTRUMENTS.map((inst) => existing.find((e) => e.id === SOUND_FONT_ID && e.preset === inst.preset)?.gain);
+  if (CHECK_ONLY && start.some((g) => g === undefined)) throw new Error(`a preset is missing from ${OUT}`);
+  let gains = start.map((g) => g ?? FIRST_GAIN);
+  const numbers = INSTRUMENTS.map((_, i) => i + 1);
+
+  const first = await playAll(work, 0, gains, [0, ...numbers]);
+  const target = first[0].lufs;
+  if (first[0].fullScale > 0 || first[0].nearFullScale > 0) failed = true;
+  console.log(`piano: ${target.toFixed(2)} LUFS over ${REFERENCE_SECONDS} s of ${path.basename(REFERENCE)}, peak ${first[0].peakDb.toFixed(2)} dBFS,` +
+    ` ${first[0].fullScale} samples at full scale, ${first[0].nearFullScale} near it`);
+  const before = numbers.map((n) => first[n]);
+  let last = before;
+  for (let round = 1; !CHECK_ONLY && round <= MAX_ROUNDS; round++) {
+    const off = numbers.filter((n) => Math.abs(last[n - 1].lufs - target) > SETTLED_DB);
+    if (off.length === 0) break;
+    const next = [...gains];
+    for (const n of off) next[n - 1] = +(gains[n - 1] * 10 ** ((target - last[n - 1].lufs) / 20)).toFixed(3);
+    const measured = await playAll(work, round, next, off);
+    gains = next;
+    last = numbers.map((n) => measured[n] ?? last[n - 1]);
+  }
+
+  console.log("instrument       preset  gain was  LUFS was   gain   LUFS  off dB  peak dBFS  full scale  near");
+  INSTRUMENTS.forEach((inst, i) => {
+    const m = last[i];
+    const off = m.lufs - target;
+    const bad = Math.abs(off) > TOLERANCE_DB || m.fullScale > 0 || m.nearFullScale > 0;
+    if (bad) failed = true;
+    console.log(`${inst.name.padEnd(16)} ${String(inst.preset).padStart(6)} ${String(start[i] ?? "-").padStart(9)} ${before[i].lufs.toFixed(2).padStart(9)}` +
+      ` ${gains[i].toFixed(3).padStart(6)} ${m.lufs.toFixed(2).padStart(6)} ${off.toFixed(2).padStart(7)} ${m.peakDb.toFixed(2).padStart(10)}` +
+      ` ${String(m.fullScale).padStart(11)} ${String(m.nearFullScale).padStart(5)}${bad ? "  FAIL" : ""}`);
+  });
+  fs.rmSync(work, { recursive: true, force: true });
+  if (failed) throw new Error(`an instrument is more than ${TOLERANCE_DB} dB off the piano or comes near full scale`);
   if (CHECK_ONLY) {
-    console.log(`every preset of ${path.basename(OUT)} sounds, within ${TOLERANCE_DB} dB of the piano`);
+    console.log(`every instrument of ${path.basename(OUT)} within ${TOLERANCE_DB} dB of the piano, none near full scale`);
   } else {
-    fs.writeFileSync(OUT, JSON.stringify({ Instruments: list }, null, 2) + "\n");
+    fs.writeFileSync(OUT, json(gains));
     console.log(`wrote ${OUT}`);
   }
-  fs.rmSync(work, { recursive: true, force: true });
 }
 
 main().catch((e) => {

@@ -232,6 +232,7 @@ public sealed class Mixer : IAudioSource
     }
 
     private float limiterGain = 1f;
+    private readonly float[] limitEnvelope = new float[MaxBlock];
 
     private void RenderBlock(Span<float> output, int n)
     {
@@ -459,32 +460,39 @@ public sealed class Mixer : IAudioSource
     }
 
     /// <summary>
-    /// A peak limiter on the mix: when stacked notes would pass the ceiling the gain ramps down over the block, and
-    /// it recovers over about half a second, so chords swell instead of clipping hard. The clamp after it only
-    /// catches the start of a block whose ramp has not reached the new gain yet.
+    /// A peak limiter on the mix that no sample passes: the block is known before it is played, so the gain can
+    /// start falling up to a millisecond ahead of a peak inside it (without delaying the stream); it recovers over
+    /// about half a second, so chords swell instead of clipping hard. Only a peak in the first samples of a block
+    /// makes the gain drop faster than that. The clamp after it stays as a last guard.
     /// </summary>
     private void Limit(Span<float> samples, int frames)
     {
         const float ceiling = 0.95f;
         const float releasePerFrame = 1f / 24000f;
+        const float attackPerFrame = 1f / 48f;
         var peak = 0f;
         for (var i = 0; i < samples.Length; i++)
         {
             var a = MathF.Abs(samples[i]);
             if (a > peak) peak = a;
         }
-        var target = MathF.Min(1f, limiterGain + releasePerFrame * frames);
-        if (peak * target > ceiling) target = ceiling / peak;
-        if (limiterGain >= 1f && target >= 1f) return;
-        var step = (target - limiterGain) / frames;
+        if (limiterGain >= 1f && peak <= ceiling) return;
+        // Backwards: the highest gain each frame may have so that no later frame in the block needs a faster fall.
+        var allowed = 1f;
+        for (var f = frames - 1; f >= 0; f--)
+        {
+            var a = MathF.Max(MathF.Abs(samples[f * 2]), MathF.Abs(samples[f * 2 + 1]));
+            allowed = MathF.Min(allowed + attackPerFrame, a > ceiling ? ceiling / a : 1f);
+            limitEnvelope[f] = allowed;
+        }
         var g = limiterGain;
         for (var f = 0; f < frames; f++)
         {
-            g += step;
+            g = MathF.Min(g + releasePerFrame, limitEnvelope[f]);
             samples[f * 2] *= g;
             samples[f * 2 + 1] *= g;
         }
-        limiterGain = target;
+        limiterGain = MathF.Min(1f, g);
     }
 
     private static void Clamp(Span<float> samples)

@@ -38,7 +38,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Group_volumes_scale_their_voices_and_the_sum_is_clipped()
+    public void Group_volumes_scale_their_voices_and_the_sum_is_limited_below_full_scale()
     {
         var mixer = new Mixer();
         mixer.SetGroupVolume(AudioGroup.Music, 0.5f);
@@ -49,7 +49,7 @@ public class MixerTests
 
         mixer.SetGroupVolume(AudioGroup.Music, 1f);
         for (var i = 0; i < 4; i++) mixer.PlayOneShot(TestClips.Constant(100, 0.4f), 1f, AudioGroup.Music, 0);
-        Assert.Equal(1f, TestClips.Render(mixer, 10)[0]);
+        Assert.Equal(0.95f, TestClips.Render(mixer, 10)[0], 5);
     }
 
     [Fact]
@@ -58,11 +58,45 @@ public class MixerTests
         var mixer = new Mixer();
         for (var i = 0; i < 4; i++) mixer.PlayOneShot(TestClips.Constant(4800, 0.4f), 1f, AudioGroup.Music, 0);
         var loud = TestClips.Render(mixer, 4800, block: 480);
-        // After the first block the sum of 1.6 sits at the ceiling instead of a flat run of clipped samples.
-        for (var i = 480 * 2; i < loud.Length; i++) Assert.InRange(loud[i], 0.9f, 0.951f);
+        // From its first sample the sum of 1.6 sits at the ceiling instead of a flat run of clipped samples.
+        for (var i = 0; i < loud.Length; i++) Assert.InRange(loud[i], 0.9f, 0.951f);
         mixer.PlayOneShot(TestClips.Constant(48000, 0.5f), 1f, AudioGroup.Music, mixer.FramesMixed);
         var after = TestClips.Render(mixer, 48000, block: 480);
         Assert.Equal(0.5f, after[^1], 3);
+    }
+
+    [Theory]
+    [InlineData(64, 0)]
+    [InlineData(512, 0)]
+    [InlineData(512, 1)]
+    [InlineData(512, 300)]
+    [InlineData(2048, 2047)]
+    [InlineData(441, 17)]
+    public void A_chord_far_over_full_scale_never_passes_the_ceiling_wherever_it_starts_in_a_block(int block, int offset)
+    {
+        var mixer = new Mixer();
+        var at = block * 3 + offset;
+        mixer.PlayOneShot(TestClips.Sine(48000, 440, 0.3f), 1f, AudioGroup.Music, 0);
+        for (var k = 1; k <= 6; k++) mixer.PlayOneShot(TestClips.Sine(9600, 110 * k, 0.5f), 1f, AudioGroup.Music, at);
+        var output = TestClips.Render(mixer, at + 9600 + 24000, block);
+        Assert.InRange(output.Max(MathF.Abs), 0.94f, 0.9501f);
+        // Held at the ceiling, not made quiet.
+        Assert.InRange(output.AsSpan(at * 2, 9600 * 2).ToArray().Max(MathF.Abs), 0.94f, 0.9501f);
+    }
+
+    [Fact]
+    public void The_gain_falls_over_the_millisecond_before_a_peak_inside_a_block_instead_of_stepping()
+    {
+        var mixer = new Mixer();
+        const int block = 1024, at = 2 * block + 500;
+        mixer.PlayOneShot(TestClips.Constant(at + 2000, 0.5f), 1f, AudioGroup.Music, 0);
+        mixer.PlayOneShot(TestClips.Constant(2000, 1f), 1f, AudioGroup.Music, at);
+        var output = TestClips.Render(mixer, at + 2000, block);
+        // Both clips are constant, so the output over the sum that plays is the limiter's gain at each frame.
+        var gain = Enumerable.Range(0, at + 2000).Select(f => output[f * 2] / (f < at ? 0.5f : 1.5f)).ToArray();
+        Assert.Equal(1f, gain[at - 60], 5);
+        Assert.Equal(0.95f / 1.5f, gain[at], 4);
+        for (var f = 1; f < gain.Length; f++) Assert.True(gain[f - 1] - gain[f] <= 1f / 48 + 1e-5f, $"frame {f}: {gain[f - 1]} -> {gain[f]}");
     }
 
     [Fact]

@@ -25,6 +25,14 @@ internal static class TestClips
         return new AudioClip("ramp", s);
     }
 
+    /// <summary>A sine of the same phase on both channels.</summary>
+    public static AudioClip Sine(int frames, double hz, float amplitude)
+    {
+        var s = new float[frames * 2];
+        for (var i = 0; i < frames; i++) s[i * 2] = s[i * 2 + 1] = amplitude * (float)Math.Sin(2 * Math.PI * hz * i / AudioClip.SampleRate);
+        return new AudioClip("sine", s);
+    }
+
     /// <summary>Index of the first frame whose left sample exceeds the threshold, or −1.</summary>
     public static int FirstSound(ReadOnlySpan<float> interleaved, float threshold = 1e-7f, int from = 0)
     {

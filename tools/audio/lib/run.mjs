@@ -4,9 +4,9 @@ import os from "node:os";
 import path from "node:path";
 
 /** Runs a command; resolves with its stdout (or { stdout, stderr }), rejects with its stderr on a non-zero exit. */
-export function run(cmd, args, { input, withStderr = false } = {}) {
+export function run(cmd, args, { input, withStderr = false, env = process.env } = {}) {
   return new Promise((resolve, reject) => {
-    const child = spawn(cmd, args, { stdio: ["pipe", "pipe", "pipe"] });
+    const child = spawn(cmd, args, { stdio: ["pipe", "pipe", "pipe"], env });
     const out = [];
     const err = [];
     child.stdout.on("data", (d) => out.push(d));

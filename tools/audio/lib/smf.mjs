@@ -85,3 +85,11 @@ function readTrack(data, pos, end) {
   }
   return events;
 }
+
+/** Track 0 alone as a format 0 file, with any tempo changes that other tracks hold. */
+export function trackZero(midiBytes) {
+  const { ticksPerQuarter, tracks } = readSmf(midiBytes);
+  if (tracks.length === 0) throw new Error("no tracks");
+  const tempos = tracks.slice(1).flat().filter((e) => e.bytes[0] === 0xff && e.bytes[1] === 0x51);
+  return buildSmf([...tracks[0], ...tempos], ticksPerQuarter, false);
+}
