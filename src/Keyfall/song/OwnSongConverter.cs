@@ -18,19 +18,22 @@ public static class OwnSongConverter
     {
         var mends = new MidiMends();
         MidiFileContent midi;
+        MidiConversionException? refused = null;
         try
         {
             midi = MidiFileReader.Read(bytes);
         }
-        catch (MidiConversionException)
+        catch (MidiConversionException e)
         {
+            refused = e;
             midi = MidiFileReader.ReadTolerant(bytes, mends);
         }
 
         var found = new List<Note>();
         var foundSources = new List<NoteSource>();
         var tempo = Utils.AppendEndedNotes(midi, found, foundSources);
-        if (found.Count == 0) throw new MidiConversionException("no notes to play: the file holds no note with an end");
+        // Nothing to play in what the mending saved: what the strict reading found wrong says more.
+        if (found.Count == 0) throw refused ?? new MidiConversionException("no notes to play: the file holds no note with an end");
         if (found.Count > ChartLimits.MaxNotes)
             throw new MidiConversionException($"too many notes: {found.Count}, the limit is {ChartLimits.MaxNotes}");
         var order = Utils.TimeOrderOf(found);
