@@ -30,9 +30,10 @@ join -t $'\t' <(sort "$work/tonejs.tsv") <(sort "$work/mido.tsv") |
 
 play_one() { # play_one FILE SECONDS: prints "FILE<TAB>plays|fails<TAB>detail"
   local name="$1" data
-  # Long enough for the first pass: the song's length as mido reads it, the start and some slack.
+  # Long enough for the first pass: the chart places a note after a tempo change with the new tempo over its whole
+  # offset, so a song can run longer than mido says; three times its length and a minute more.
   local seconds
-  seconds="$(awk -v s="$2" 'BEGIN { printf "%d", s * 1.2 + 30 }')"
+  seconds="$(awk -v s="$2" 'BEGIN { printf "%d", s * 3 + 60 }')"
   data="$(mktemp -d)"
   local report
   if report="$("$keyfall" --data-dir "$data" play "$corpus/$name" --headless --autoplay perfect --seconds "$seconds" --report - 2>"$data/err")"; then

@@ -11,8 +11,8 @@ public static class ChartLimits
     /// <summary>Accompaniment notes; real songs have a few thousand, piano rolls of every note tens of thousands.</summary>
     public const int MaxNotes = 500_000;
 
-    /// <summary>The latest a note may end, in seconds.</summary>
-    public const float MaxSeconds = 3600f;
+    /// <summary>The latest a note may end, in seconds (four hours).</summary>
+    public const float MaxSeconds = 4 * 3600f;
 
     public const float MinTimePerTile = 0.01f;
     public const float MaxTimePerTile = 60f;

@@ -185,7 +185,7 @@ public class OwnSongConverterTests
     public static TheoryData<string, byte[], string> Refused() => new()
     {
         { "no notes", Smf(0, 480, Track(Tempo(0, 500_000), End())), "no notes to play: the file holds no note with an end" },
-        { "a note four hours in", Smf(0, 480, Track(Tempo(0, 500_000), Note(0, 60, 480), Note(0x0FFFFFFF, 62, 480), End())),
+        { "a note three days in", Smf(0, 480, Track(Tempo(0, 500_000), Note(0, 60, 480), Note(0x0FFFFFFF, 62, 480), End())),
             "the song is too long: a note of playTrack ends at" },
         { "not MIDI", "hello"u8.ToArray(), "not a MIDI file: it does not begin with an MThd chunk" },
     };
@@ -215,7 +215,7 @@ public class OwnSongConverterTests
             { "no tile duration", Chart(float.NaN, N(0, 0.5f)), "timePerTile NaN is outside 0.01 to 60 s" },
             { "a note before the start", Chart(0.25f, N(-1000, 0.5f)), "playTrack: a note's time is -1000" },
             { "an endless note", Chart(0.25f, N(0, float.PositiveInfinity)), "playTrack: a note's length is Infinity" },
-            { "a note at 3e38 s", Chart(0.25f, N(3e38f, 0)), "the song is too long: a note of playTrack ends at 3E+38 s, the limit is 3600 s" },
+            { "a note at 3e38 s", Chart(0.25f, N(3e38f, 0)), "the song is too long: a note of playTrack ends at 3E+38 s, the limit is 14400 s" },
         };
     }
 
