@@ -29,13 +29,18 @@ public static class OwnSongConverter
             midi = MidiFileReader.ReadTolerant(bytes, mends);
         }
 
-        var found = new List<Note>();
-        var foundSources = new List<NoteSource>();
-        var tempo = Utils.AppendEndedNotes(midi, found, foundSources);
+        // Counted before any note is made, so a file of millions of notes costs no more than its reading.
+        var ended = 0;
+        foreach (var track in midi.Tracks)
+            foreach (ref readonly var e in track.Span)
+                if (e.Kind == MidiEventKind.NoteOn && e.HasEnd) ended++;
         // Nothing to play in what the mending saved: what the strict reading found wrong says more.
-        if (found.Count == 0) throw refused ?? new MidiConversionException("no notes to play: the file holds no note with an end");
-        if (found.Count > ChartLimits.MaxNotes)
-            throw new MidiConversionException($"too many notes: {found.Count}, the limit is {ChartLimits.MaxNotes}");
+        if (ended == 0) throw refused ?? new MidiConversionException("no notes to play: the file holds no note with an end");
+        if (ended > ChartLimits.MaxNotes)
+            throw new MidiConversionException($"too many notes: {ended}, the limit is {ChartLimits.MaxNotes}");
+        var found = new List<Note>(ended);
+        var foundSources = new List<NoteSource>(ended);
+        var tempo = Utils.AppendEndedNotes(midi, found, foundSources);
         var order = Utils.TimeOrderOf(found);
         var notes = new Note[order.Length];
         var sources = new NoteSource[order.Length];

@@ -198,6 +198,21 @@ public class OwnSongConverterTests
         Assert.True(error.Message.StartsWith(reason, StringComparison.Ordinal), $"{why}: got \"{error.Message}\"");
     }
 
+    [Fact]
+    public void AFileOfMoreNotesThanTheLimitIsRefusedBeforeItsNotesAreMade()
+    {
+        // Running status: a note-on and its velocity-0 end a tick later, six bytes a note.
+        var notes = ChartLimits.MaxNotes + 1;
+        var body = new MemoryStream();
+        body.Write([0, 0x90, 60, 100, 1, 60, 0]);
+        for (var i = 1; i < notes; i++) body.Write([0, 60, 100, 1, 60, 0]);
+        body.Write([0, 0xFF, 0x2F, 0]);
+        byte[] bytes = [..Header(0, 1, 480), ..Chunk("MTrk", body.ToArray())];
+
+        var error = Assert.Throws<MidiConversionException>(() => Convert(bytes));
+        Assert.Equal($"too many notes: {notes}, the limit is {ChartLimits.MaxNotes}", error.Message);
+    }
+
     public static TheoryData<string, SongTileData, string?> Limits()
     {
         SongTileData Chart(float timePerTile, params Note[] notes)
