@@ -17,9 +17,12 @@ bench=(dotnet "$KEYFALL_BUILD_DIR/bin/Keyfall.Bench/release/Keyfall.Bench.dll")
 
 "${bench[@]}" --write-corpus "$corpus"
 ours="$("${bench[@]}" --convert-corpus "$corpus" "$repeat")"
+own="$("${bench[@]}" --convert-corpus "$corpus" "$repeat" own)"
 theirs="$(node "$here/parse.mjs" "$corpus" "$repeat")"
 echo "$ours"
+echo "$own"
 echo "$theirs"
 
 rate() { sed -n 's/.* \([0-9.]*\) MB\/s.*/\1/p' <<<"$1"; }
 awk -v a="$(rate "$ours")" -v b="$(rate "$theirs")" 'BEGIN { printf "ratio: our conversion is %.1fx the throughput of @tonejs/midi parsing\n", a / b }'
+awk -v a="$(rate "$own")" -v b="$(rate "$theirs")" 'BEGIN { printf "ratio: the own-song conversion is %.1fx the throughput of @tonejs/midi parsing\n", a / b }'

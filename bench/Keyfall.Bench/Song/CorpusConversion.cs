@@ -7,7 +7,8 @@ namespace Keyfall.Bench.Song;
 /// <summary>
 /// Console modes for bench/midi-compare/run.sh:
 ///   --write-corpus DIR             writes the benchmark corpus into DIR
-///   --convert-corpus DIR [REPEAT]  converts every .mid file of DIR REPEAT times (default 20) and prints the figures
+///   --convert-corpus DIR [REPEAT] [own]  converts every .mid file of DIR REPEAT times (default 20) and prints the
+///                                  figures; with "own" through the own-song conversion (tolerant reading, melody tiles)
 /// </summary>
 internal static class CorpusConversion
 {
@@ -22,13 +23,13 @@ internal static class CorpusConversion
         if (args.Length >= 2 && args[0] == "--convert-corpus")
         {
             var repeat = args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
-            exitCode = Convert(args[1], repeat);
+            exitCode = Convert(args[1], repeat, own: args.Length >= 4 && args[3] == "own");
             return true;
         }
         return false;
     }
 
-    private static int Convert(string folder, int repeat)
+    private static int Convert(string folder, int repeat, bool own)
     {
         var files = Directory.GetFiles(folder, "*.mid").Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList();
         if (files.Count == 0)
@@ -37,23 +38,28 @@ internal static class CorpusConversion
             return 1;
         }
         // Warm up the JIT, then time whole passes over the corpus.
-        ConvertAll(files);
-        ConvertAll(files);
+        ConvertAll(files, own);
+        ConvertAll(files, own);
         var bytes = files.Sum(f => (long)f.Length);
         var clock = Stopwatch.StartNew();
         long notes = 0;
-        for (var i = 0; i < repeat; i++) notes += ConvertAll(files);
+        for (var i = 0; i < repeat; i++) notes += ConvertAll(files, own);
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"keyfall: {files.Count} files, {bytes} bytes, {notes / repeat} notes per pass, {repeat} passes in {seconds:F3} s: {bytes * repeat / seconds / 1e6:F1} MB/s, {notes / seconds:F0} notes/s"));
+            $"keyfall{(own ? " own songs" : "")}: {files.Count} files, {bytes} bytes, {notes / repeat} notes per pass, {repeat} passes in {seconds:F3} s: {bytes * repeat / seconds / 1e6:F1} MB/s, {notes / seconds:F0} notes/s"));
         return 0;
     }
 
-    private static long ConvertAll(List<byte[]> files)
+    private static long ConvertAll(List<byte[]> files, bool own)
     {
         long notes = 0;
         foreach (var bytes in files)
         {
+            if (own)
+            {
+                notes += OwnSongConverter.Convert(bytes, "bench", 0.05f, TileSource.Auto).Chart.playTrack.notes.Count;
+                continue;
+            }
             var chart = new SongTileData("bench", "", "bench", 0f, 1f);
             var logs = "";
             try

@@ -7,7 +7,9 @@ namespace Keyfall.Bench.Song;
 
 /// <summary>
 /// Converting the whole corpus once (fixtures, the game's songs, four generated files of 12,000 to 24,000 notes).
-/// NAudioStrictRead is the MIDI library's own strict reader on the same bytes, for scale.
+/// TolerantReadOnly is the mending reading of the same well-formed bytes (it must cost at most 1.5x ReadOnly);
+/// OwnSongConversion what the player's own files go through. NAudioStrictRead is the MIDI library's own strict
+/// reader on the same bytes, for scale.
 /// </summary>
 [MemoryDiagnoser]
 public class SongConversionBenchmark
@@ -26,6 +28,15 @@ public class SongConversionBenchmark
         return events;
     }
 
+    [Benchmark]
+    public int TolerantReadOnly()
+    {
+        var events = 0;
+        foreach (var (_, bytes) in corpus)
+            foreach (var track in MidiFileReader.ReadTolerant(bytes, new MidiMends()).Tracks) events += track.Count;
+        return events;
+    }
+
     [Benchmark(Baseline = true)]
     public int AutomaticConversion()
     {
@@ -37,6 +48,15 @@ public class SongConversionBenchmark
             Utils.MidiToSongTileDataAuto(bytes, chart, 0.05f, ref logs);
             notes += chart.playTrack.notes.Count;
         }
+        return notes;
+    }
+
+    [Benchmark]
+    public int OwnSongConversion()
+    {
+        var notes = 0;
+        foreach (var (_, bytes) in corpus)
+            notes += OwnSongConverter.Convert(bytes, "bench", 0.05f, TileSource.Auto).Chart.playTrack.notes.Count;
         return notes;
     }
 

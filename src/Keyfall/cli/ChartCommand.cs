@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Keyfall.Engine.Storage;
 using Keyfall.Song;
 using Keyfall.Song.Midi;
 
@@ -8,6 +9,8 @@ namespace Keyfall.Cli;
 
 /// <summary>
 /// keyfall chart FILE.mid: converts a MIDI file to chart text on stdout, optionally reshaped by the fix and the fit.
+/// --tolerant reads and converts as the game does the player's own files (what it mended, and tiles taken from
+/// the melody, in one line on stderr); --difficulty prints the chart's difficulty line instead of the chart.
 /// Exit 0 with the chart, 2 with one line on stderr when the file is refused or gives no chart.
 /// </summary>
 internal static class ChartCommand
@@ -37,6 +40,11 @@ internal static class ChartCommand
         var fix = new Option<bool>("--fix") { Description = "Derive a clean tile track from the tile track" };
         var fixFull = new Option<bool>("--fix-full") { Description = "Derive a clean tile track from the play track" };
         var fit = new Option<bool>("--fit") { Description = "Move the chart so its first play note starts at 0.01 s" };
+        var tolerant = new Option<bool>("--tolerant")
+        {
+            Description = "Read and convert as for the player's own files: mend what the strict reading refuses, tiles from the melody when too few",
+        };
+        var difficulty = new Option<bool>("--difficulty") { Description = "Print the chart's difficulty instead of the chart" };
 
         var command = new Command("chart", "Convert a MIDI file to chart text (printed on stdout)");
         command.Arguments.Add(file);
@@ -46,6 +54,8 @@ internal static class ChartCommand
         command.Options.Add(fix);
         command.Options.Add(fixFull);
         command.Options.Add(fit);
+        command.Options.Add(tolerant);
+        command.Options.Add(difficulty);
         command.SetAction(parseResult => Run(
             parseResult.GetValue(file)!,
             parseResult.GetValue(auto),
@@ -55,14 +65,18 @@ internal static class ChartCommand
             parseResult.GetValue(fixFull),
             parseResult.GetValue(fit),
             parseResult.InvocationConfiguration.Output,
-            parseResult.InvocationConfiguration.Error));
+            parseResult.InvocationConfiguration.Error,
+            parseResult.GetValue(tolerant),
+            parseResult.GetValue(difficulty)));
         return command;
     }
 
     internal static int Run(FileInfo file, bool auto, float? timePerTile, float? minLength, bool fix, bool fixFull,
-        bool fit, TextWriter stdout, TextWriter stderr)
+        bool fit, TextWriter stdout, TextWriter stderr, bool tolerant = false, bool difficulty = false)
     {
         if (fix && fixFull) return Fail(stderr, "choose one of --fix and --fix-full");
+        if (tolerant && timePerTile != null) return Fail(stderr, "--time-per-tile is for the two-track conversion, not with --tolerant");
+        auto |= tolerant;
         if (auto && timePerTile != null) return Fail(stderr, "--time-per-tile is for the two-track conversion, not with --auto");
         if (!auto && minLength != null) return Fail(stderr, "--min-length is for the automatic conversion (--auto)");
         if (timePerTile is { } t && !(t > 0 && float.IsFinite(t))) return Fail(stderr, "--time-per-tile must be a positive number");
@@ -74,7 +88,11 @@ internal static class ChartCommand
             if (!file.Exists) return Fail(stderr, $"{file.FullName}: no such file");
             if (file.Length > MidiFileReader.MaxFileBytes)
                 return Fail(stderr, $"{file.Name}: file too large: {file.Length} bytes, the limit is 16 MiB");
-            bytes = File.ReadAllBytes(file.FullName);
+            bytes = RegularFile.ReadAllBytes(file.FullName, MidiFileReader.MaxFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            return Fail(stderr, $"{file.Name}: file too large: it holds more than the limit of 16 MiB");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -86,7 +104,19 @@ internal static class ChartCommand
         var logs = "";
         try
         {
-            if (auto)
+            if (tolerant)
+            {
+                var own = OwnSongConverter.Convert(bytes, name, minLength ?? DefaultMinLength, TileSource.Auto);
+                chart = own.Chart;
+                chart.storeID = StoreIds.Sanitize(name);
+                if (own.MelodyFallback || own.Mends.Any)
+                {
+                    var note = own.MelodyFallback ? "tiles from the melody" : "";
+                    if (own.Mends.Any) note += (note.Length > 0 ? "; " : "") + "mended: " + own.Mends.Describe();
+                    stderr.WriteLine($"{file.Name}: {note}");
+                }
+            }
+            else if (auto)
             {
                 Utils.MidiToSongTileDataAuto(bytes, chart, minLength ?? DefaultMinLength, ref logs);
             }
@@ -101,7 +131,7 @@ internal static class ChartCommand
                 if (chart.playTrack.notes.Count == 0) return Fail(stderr, $"{file.Name}: cannot fit: the play track is empty");
                 Utils.FitSongTileData(chart);
             }
-            stdout.WriteLine(ChartText.Write(chart));
+            stdout.WriteLine(difficulty ? ChartDifficulty.Of(chart.tileTrack.notes).Describe() : ChartText.Write(chart));
             return 0;
         }
         catch (MidiConversionException e)

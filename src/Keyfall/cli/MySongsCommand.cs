@@ -7,7 +7,8 @@ namespace Keyfall.Cli;
 
 /// <summary>
 /// keyfall mysongs [--dir DIR]...: lists the MIDI files the game would offer as the player's own songs (the music
-/// folders and added files, or only the folders given), one line each: "PATH: ok, N tiles" or "PATH: REASON".
+/// folders and added files, or only the folders given), one line each: "PATH: ok, N tiles" (with " from the
+/// melody" and "; mended: ..." when they apply) or "PATH: REASON", then "N files: N play, N mended, N refused".
 /// Each file is converted and cached in the data folder as the game does, so a later run or a play reads the
 /// cache. Exit 0; 2 when a folder given with --dir does not exist (the others are still listed).
 /// </summary>
@@ -59,22 +60,22 @@ internal static class MySongsCommand
 
         var cache = new MySongCache(host.DataFolder);
         var walker = new MidiFileWalker();
+        int files = 0, play = 0, mended = 0;
         foreach (var file in walker.Walk(roots))
         {
             var result = MySongLoader.Load(cache, file.Path, file.Title);
-            stdout.WriteLine($"{OneLine(file.Path)}: {Describe(result)}");
+            files++;
+            if (result.Ok) play++;
+            if (result.Ok && result.IsMended) mended++;
+            stdout.WriteLine($"{OneLine(file.Path)}: {OneLine(result.Describe())}");
             if (result.CacheError != null) stderr.WriteLine($"{OneLine(file.Path)}: not cached: {OneLine(result.CacheError)}");
         }
         if (walker.FilesFound == 0)
             stderr.WriteLine(roots.Count == 0 ? "no folders to look in" : "no MIDI files in " + string.Join(", ", roots.Select(OneLine)));
+        else
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{files} {(files == 1 ? "file" : "files")}: {play} play, {mended} mended, {files - play} refused"));
         return exit;
-    }
-
-    private static string Describe(MySongLoadResult result)
-    {
-        if (!result.Ok) return OneLine(result.Error!);
-        var n = result.TileCount;
-        return "ok, " + n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " tile" : " tiles");
     }
 
     /// <summary>One file, one line: control characters in names and messages are shown as '?'.</summary>

@@ -71,6 +71,7 @@ internal static class PlayCommand
         PlaySession? play = null;
         PlayMeter? meter = null;
         PlayReport? finalReport = null;
+        ChartDifficulty? difficulty = null;
         var storeID = "";
         var startFailed = 0;
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
@@ -85,7 +86,7 @@ internal static class PlayCommand
                 meter.Tick();
                 var timeUp = request.Seconds is { } l && host.Clock.UnscaledTime >= l;
                 if (!play.Finished && !timeUp) return false;
-                finalReport ??= Finish(play, meter, storeID);
+                finalReport ??= Finish(play, meter, storeID, difficulty);
                 return !screenshotPending || timeUp;
             },
         };
@@ -101,6 +102,7 @@ internal static class PlayCommand
                 session.Quit(WindowRun.Refused);
                 return;
             }
+            difficulty = ChartDifficulty.Of(setup.Chart.tileTrack.notes);
             play = new PlaySession(host, setup);
             play.Start();
             meter = new PlayMeter(host, play);
@@ -113,7 +115,7 @@ internal static class PlayCommand
             meter.BeforeFrame();
         });
         if (startFailed != 0) return startFailed;
-        if (finalReport == null && play != null && meter != null) finalReport = Finish(play, meter, storeID);
+        if (finalReport == null && play != null && meter != null) finalReport = Finish(play, meter, storeID, difficulty);
         if (finalReport == null) return code;
         if (request.Report != null && !WriteReport(request.Report, finalReport)) return WindowRun.Failed;
         if (request.Report != "-") Console.Out.WriteLine(Summary(finalReport));
@@ -121,9 +123,9 @@ internal static class PlayCommand
         return finalReport.Outcome == "aborted" ? WindowRun.Failed : 0;
     }
 
-    private static PlayReport Finish(PlaySession play, PlayMeter meter, string storeID)
+    private static PlayReport Finish(PlaySession play, PlayMeter meter, string storeID, ChartDifficulty? difficulty)
     {
-        var report = meter.Report(storeID);
+        var report = meter.Report(storeID) with { Difficulty = difficulty };
         play.Restore();
         return report;
     }
@@ -147,6 +149,7 @@ internal static class PlayCommand
                 return null;
             }
             chart = loaded.Chart!;
+            if (loaded.IsMended || loaded.TileSource.Kind != TileSourceKind.Auto) host.Logger.Info($"own song '{path}': {loaded.Describe()}");
             song = new SongData { name = title, storeID = path, externalSong = true };
             storeID = path;
         }

@@ -9,14 +9,20 @@ namespace Keyfall.Device;
 /// <summary>
 /// Converted charts of the player's own MIDI files, in a sub-folder of the data folder. Each chart is named by the
 /// decimal text of a 32-bit hash of the file's path and has a ".source" file beside it with the path, size and
-/// modification time it was made from; a chart whose source record does not match the file (changed since, a
-/// different path with the same hash, a write cut short) is not used. Names are digits only, so a path never
+/// modification time it was made from, the player's choice of tile source it was made for, where its tiles came
+/// from and what the reading mended; a chart whose source record does not match the file (changed since, a
+/// different path with the same hash, another choice of tiles, a write cut short) is not used, nor one outside
+/// <see cref="ChartLimits"/>. Names are digits only, so a path never
 /// decides where anything is written. Safe to use from any thread; each file is replaced atomically.
 /// </summary>
 public sealed class MySongCache
 {
     public const string FolderName = "mysongs";
     public const string SourceSuffix = ".source";
+
+    /// <summary>A source record is a path and a few numbers; a cached chart is at most what the limits allow.</summary>
+    private const int MaxSourceBytes = 64 * 1024;
+    private const int MaxChartBytes = 256 * 1024 * 1024;
 
     private static readonly JsonSerializerOptions SourceJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
@@ -44,22 +50,25 @@ public sealed class MySongCache
     public string SourcePath(string path) => ChartPath(path) + SourceSuffix;
 
     /// <summary>
-    /// The cached chart of a file of this size and time; null when there is none, it was made from something
-    /// else, or it cannot be read. With <paramref name="size"/> null the chart of the path is taken as it is
-    /// (the file itself is gone).
+    /// The cached chart of a file of this size and time made for this choice of tiles; null when there is none, it
+    /// was made from something else, or it cannot be read. With <paramref name="size"/> null the chart of the path
+    /// is taken as it is, whatever it was made for (the file itself is gone).
     /// </summary>
-    public SongTileData? TryRead(string path, long? size, DateTime modifiedUtc)
+    public MySongCacheEntry? TryRead(string path, long? size, DateTime modifiedUtc, TileSource tiles)
     {
         try
         {
             var sourceFile = SourcePath(path);
             var chartFile = ChartPath(path);
             if (!File.Exists(sourceFile) || !File.Exists(chartFile)) return null;
-            var source = JsonSerializer.Deserialize<Source>(File.ReadAllBytes(sourceFile), SourceJson);
+            var source = JsonSerializer.Deserialize<Source>(RegularFile.ReadAllBytes(sourceFile, MaxSourceBytes), SourceJson);
             if (source == null || source.Path != path) return null;
-            if (size != null && (source.Size != size || source.Modified != modifiedUtc.Ticks)) return null;
-            var chart = ChartText.ReadUtf8(File.ReadAllBytes(chartFile));
-            return IsUsable(chart) ? chart : null;
+            var madeFor = TileSource.TryParse(source.Tiles ?? "auto", out var choice) ? choice.Value : TileSource.Auto;
+            if (size != null && (source.Size != size || source.Modified != modifiedUtc.Ticks || madeFor != tiles)) return null;
+            var chart = ChartText.ReadUtf8(RegularFile.ReadAllBytes(chartFile, MaxChartBytes));
+            if (!IsUsable(chart)) return null;
+            var used = TileSource.TryParse(source.TileSource ?? "auto", out var from) ? from.Value : TileSource.Auto;
+            return new MySongCacheEntry(chart, madeFor, used, source.MelodyFallback, source.Mended ?? "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ChartTextException)
         {
@@ -68,10 +77,20 @@ public sealed class MySongCache
     }
 
     /// <summary>Stores a chart made from the file as it was at <paramref name="size"/> and <paramref name="modifiedUtc"/>.</summary>
-    public void Write(string path, long size, DateTime modifiedUtc, SongTileData chart)
+    public void Write(string path, long size, DateTime modifiedUtc, MySongCacheEntry entry)
     {
-        var chartText = ChartText.WriteUtf8(chart);
-        var source = JsonSerializer.SerializeToUtf8Bytes(new Source { Path = path, Size = size, Modified = modifiedUtc.Ticks }, SourceJson);
+        ArgumentNullException.ThrowIfNull(entry);
+        var chartText = ChartText.WriteUtf8(entry.Chart);
+        var source = JsonSerializer.SerializeToUtf8Bytes(new Source
+        {
+            Path = path,
+            Size = size,
+            Modified = modifiedUtc.Ticks,
+            Tiles = entry.Tiles.ToString(),
+            TileSource = entry.TileSource.ToString(),
+            MelodyFallback = entry.MelodyFallback,
+            Mended = entry.Mended,
+        }, SourceJson);
         // The old source record goes first: a chart never stands beside a record that does not describe it.
         var sourceFile = SourcePath(path);
         if (File.Exists(sourceFile)) File.Delete(sourceFile);
@@ -79,13 +98,18 @@ public sealed class MySongCache
         AtomicFile.WriteAllBytes(sourceFile, source);
     }
 
-    /// <summary>A chart worth playing: the conversion always gives a tile duration and accompaniment.</summary>
-    private static bool IsUsable(SongTileData chart) => chart.timePerTile > 0 && chart.playTrack.notes.Count > 0;
+    /// <summary>A chart worth playing: the conversion always gives a tile duration, accompaniment and tiles.</summary>
+    private static bool IsUsable(SongTileData chart) =>
+        chart.playTrack.notes.Count > 0 && chart.tileTrack.notes.Count > 0 && ChartLimits.Problem(chart) == null;
 
     private sealed class Source
     {
         public string Path { get; set; } = "";
         public long Size { get; set; }
         public long Modified { get; set; }
+        public string? Tiles { get; set; }
+        public string? TileSource { get; set; }
+        public bool MelodyFallback { get; set; }
+        public string? Mended { get; set; }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Keyfall.Song;
 
 namespace Keyfall.Device;
@@ -11,6 +12,32 @@ public sealed record MySongLoadResult(SongTileData? Chart, string? Error, bool F
     public bool Ok => Chart != null;
 
     public int TileCount => Chart?.tileTrack.notes.Count ?? 0;
+
+    /// <summary>What the reading mended in the file, in one line ("3 unended notes, SMPTE 25 fps"); "" for none.</summary>
+    public string Mended { get; init; } = "";
+
+    public bool IsMended => Mended.Length > 0;
+
+    /// <summary>Where the tiles came from.</summary>
+    public TileSource TileSource { get; init; } = TileSource.Auto;
+
+    /// <summary>The automatic conversion left too few tiles, so they came from the melody.</summary>
+    public bool MelodyFallback { get; init; }
+
+    /// <summary>
+    /// One line for the player and the log: "ok, 57 tiles", with " from the melody" (or the track or channel
+    /// chosen) and "; mended: ..." when they apply; the reason when the file cannot be played.
+    /// </summary>
+    public string Describe()
+    {
+        if (!Ok) return Error ?? "";
+        var n = TileCount;
+        var text = "ok, " + n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " tile" : " tiles");
+        if (TileSource.Kind == TileSourceKind.Melody) text += " from the melody";
+        else if (TileSource.Kind != TileSourceKind.Auto) text += " from " + TileSource;
+        if (IsMended) text += "; mended: " + Mended;
+        return text;
+    }
 
     public static MySongLoadResult Failed(string reason) => new(null, reason.ReplaceLineEndings(" ").Trim(), false, null);
 }

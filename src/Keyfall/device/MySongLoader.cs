@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keyfall.Engine.Storage;
 using Keyfall.Song;
 using Keyfall.Song.Midi;
 
@@ -6,7 +7,9 @@ namespace Keyfall.Device;
 
 /// <summary>
 /// Turns one of the player's MIDI files into a chart: the cached chart when it was made from the file as it is
-/// now, else the automatic conversion, whose chart is then cached. Touches only the file system, so it runs on a
+/// now (and for the same choice of tiles), else the own-song conversion (a tolerant reading when the strict one
+/// refuses the file, tiles from the melody when the automatic ones are too few), whose chart is then cached.
+/// Only regular files are read, never more than the size limit. Touches only the file system, so it runs on a
 /// worker thread as well as on the main thread. Never throws for a bad file: the result says what went wrong.
 /// </summary>
 public static class MySongLoader
@@ -14,7 +17,10 @@ public static class MySongLoader
     /// <summary>Shortest note, in seconds, that may set the tile duration of an own song.</summary>
     public const float MinLength = 0.15f;
 
-    public static MySongLoadResult Load(MySongCache cache, string filePath, string title)
+    public static MySongLoadResult Load(MySongCache cache, string filePath, string title) =>
+        Load(cache, filePath, title, TileSource.Auto);
+
+    public static MySongLoadResult Load(MySongCache cache, string filePath, string title, TileSource tiles)
     {
         if (string.IsNullOrEmpty(filePath) || !Path.IsPathFullyQualified(filePath))
             return MySongLoadResult.Failed("not a full path");
@@ -27,8 +33,8 @@ public static class MySongLoader
             if (!info.Exists)
             {
                 // The file has gone; a chart made from it earlier still plays.
-                var kept = cache.TryRead(filePath, null, default);
-                return kept != null ? Named(kept, title, fromCache: true, null) : MySongLoadResult.Failed("file not found");
+                var kept = cache.TryRead(filePath, null, default, tiles);
+                return kept != null ? FromCache(kept, title) : MySongLoadResult.Failed("file not found");
             }
             if (info.Length == 0) return MySongLoadResult.Failed("not a MIDI file: the file is empty");
             if (info.Length > MidiFileReader.MaxFileBytes)
@@ -41,48 +47,57 @@ public static class MySongLoader
 
         var size = info.Length;
         var modified = info.LastWriteTimeUtc;
-        var cached = cache.TryRead(filePath, size, modified);
-        if (cached != null) return Named(cached, title, fromCache: true, null);
+        var cached = cache.TryRead(filePath, size, modified, tiles);
+        if (cached != null) return FromCache(cached, title);
 
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(filePath);
+            bytes = RegularFile.ReadAllBytes(filePath, MidiFileReader.MaxFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            return MySongLoadResult.Failed("file too large: it holds more than the limit of 16 MiB");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return MySongLoadResult.Failed("cannot read: " + e.Message);
         }
 
-        var chart = new SongTileData { name = title };
-        var logs = "";
+        OwnSongChart made;
         try
         {
-            Utils.MidiToSongTileDataAuto(bytes, chart, MinLength, ref logs);
+            made = OwnSongConverter.Convert(bytes, title, MinLength, tiles);
         }
         catch (MidiConversionException e)
         {
             return MySongLoadResult.Failed(e.Message);
         }
-        if (chart.tileTrack.notes.Count == 0) return MySongLoadResult.Failed("no tiles to play: the song is too short");
-        chart.speedModifier = 1;
+        var entry = new MySongCacheEntry(made.Chart, tiles, made.TileSource, made.MelodyFallback, made.Mends.Describe());
 
         string? cacheError = null;
         try
         {
-            cache.Write(filePath, size, modified, chart);
+            cache.Write(filePath, size, modified, entry);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ChartTextException)
         {
             cacheError = e.Message;
         }
-        return Named(chart, title, fromCache: false, cacheError);
+        return Result(entry, title, fromCache: false, cacheError);
     }
 
-    private static MySongLoadResult Named(SongTileData chart, string title, bool fromCache, string? cacheError)
+    private static MySongLoadResult FromCache(MySongCacheEntry entry, string title) => Result(entry, title, fromCache: true, null);
+
+    private static MySongLoadResult Result(MySongCacheEntry entry, string title, bool fromCache, string? cacheError)
     {
-        chart.name = title;
-        chart.speedModifier = 1;
-        return new MySongLoadResult(chart, null, fromCache, cacheError);
+        entry.Chart.name = title;
+        entry.Chart.speedModifier = 1;
+        return new MySongLoadResult(entry.Chart, null, fromCache, cacheError)
+        {
+            Mended = entry.Mended,
+            TileSource = entry.TileSource,
+            MelodyFallback = entry.MelodyFallback,
+        };
     }
 }

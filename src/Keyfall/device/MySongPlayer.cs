@@ -1,6 +1,7 @@
 using Keyfall.Core;
 using Keyfall.Engine.Scene;
 using Keyfall.Engine.UI;
+using Keyfall.Song;
 
 namespace Keyfall.Device;
 
@@ -85,6 +86,8 @@ public sealed class MySongPlayer : Component
             Finished?.Invoke(path, result);
             return;
         }
+        if (result.IsMended || result.TileSource.Kind != TileSourceKind.Auto)
+            Host.Logger.Info($"own song '{path}': {result.Describe()}");
         if (result.CacheError != null) Host.Logger.Warning($"own song '{path}' plays, but its chart was not cached: {result.CacheError}");
 
         manager.SongTileData = result.Chart;

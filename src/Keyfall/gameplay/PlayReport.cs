@@ -33,6 +33,9 @@ public sealed record PlayReport
     /// <summary>The message the player was shown when the run could not start.</summary>
     public string? Error { get; init; }
 
+    /// <summary>How hard the chart of the run is; absent when there was no chart.</summary>
+    public Keyfall.Song.ChartDifficulty? Difficulty { get; init; }
+
     public string ToJson()
     {
         using var buffer = new MemoryStream();
@@ -54,6 +57,17 @@ public sealed record PlayReport
             w.WriteNumber("frameMsMax", Math.Round(FrameMsMax, 4));
             w.WriteNumber("allocatedBytes", AllocatedBytes);
             if (Error != null) w.WriteString("error", Error);
+            if (Difficulty is { } d)
+            {
+                w.WriteStartObject("difficulty");
+                w.WriteNumber("level", d.Level);
+                w.WriteString("name", d.LevelName);
+                w.WriteNumber("peakTilesPerSecond", Math.Round(d.PeakTilesPerSecond, 2));
+                w.WriteNumber("tilesPerSecond", Math.Round(d.TilesPerSecond, 2));
+                w.WriteNumber("laneChanges", d.LaneChanges);
+                w.WriteNumber("longTiles", d.LongTiles);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -58,18 +58,8 @@ public static class Utils
             AppendNotes(track, midi.TicksPerQuarterNote, ref tempo, endedOnly: true, notes);
         var sorted = InTimeOrder(notes);
 
-        var found = false;
-        var tileLength = 0f;
-        foreach (var note in sorted)
-        {
-            if (note.length >= minLength && (!found || note.length < tileLength))
-            {
-                tileLength = note.length;
-                found = true;
-            }
-        }
-        if (!found)
-            throw new MidiConversionException($"no note is at least {minLength.ToString(System.Globalization.CultureInfo.InvariantCulture)} s long");
+        var tileLength = ShortestNoteOfAtLeast(sorted, minLength)
+            ?? throw new MidiConversionException(NoLongNoteMessage(minLength));
 
         songTileData.deltaTicksPerQuarterNote = midi.TicksPerQuarterNote;
         songTileData.tempo = tempo;
@@ -77,6 +67,25 @@ public static class Utils
         songTileData.playTrack.notes.AddRange(sorted);
         songTileData.timePerTile = tileLength;
         FixSongTileData(songTileData, fixFull: true, canDual: false);
+    }
+
+    internal static string NoLongNoteMessage(float minLength) =>
+        $"no note is at least {minLength.ToString(System.Globalization.CultureInfo.InvariantCulture)} s long";
+
+    /// <summary>The shortest note length of at least <paramref name="minLength"/> seconds: the automatic tile duration.</summary>
+    internal static float? ShortestNoteOfAtLeast(IReadOnlyList<Note> notes, float minLength)
+    {
+        var found = false;
+        var tileLength = 0f;
+        foreach (var note in notes)
+        {
+            if (note.length >= minLength && (!found || note.length < tileLength))
+            {
+                tileLength = note.length;
+                found = true;
+            }
+        }
+        return found ? tileLength : null;
     }
 
     /// <summary>
@@ -216,6 +225,54 @@ public static class Utils
             var length = e.HasEnd ? (float)(e.LengthTicks * 60) / divisor : 0f;
             into.Add(new Note(NoteNames.For(e.Channel, e.Key), e.Tick, time, e.Key, length, e.Velocity));
         }
+    }
+
+    /// <summary>
+    /// Every ended note of every track, in reading order, with where each came from; returns the tempo in force at
+    /// the end. Times follow the time formula, or for an SMPTE division the file's own clock (Set Tempo does not
+    /// apply to it).
+    /// </summary>
+    internal static float AppendEndedNotes(MidiFileContent midi, List<Note> into, List<NoteSource> sources)
+    {
+        var tempo = midi.IsSmpte ? midi.SmpteTempo : DefaultTempo;
+        for (var t = 0; t < midi.Tracks.Count; t++)
+        {
+            if (midi.IsSmpte)
+            {
+                foreach (ref readonly var e in midi.Tracks[t].Span)
+                {
+                    if (e.Kind != MidiEventKind.NoteOn || !e.HasEnd) continue;
+                    var time = (float)(e.Tick / midi.TicksPerSecond);
+                    var length = (float)(e.LengthTicks / midi.TicksPerSecond);
+                    into.Add(new Note(NoteNames.For(e.Channel, e.Key), e.Tick, time, e.Key, length, e.Velocity));
+                }
+            }
+            else
+            {
+                AppendNotes(midi.Tracks[t], midi.TicksPerQuarterNote, ref tempo, endedOnly: true, into);
+            }
+            // One note was appended per ended note-on, in event order.
+            foreach (ref readonly var e in midi.Tracks[t].Span)
+                if (e.Kind == MidiEventKind.NoteOn && e.HasEnd) sources.Add(new NoteSource(t, e.Channel));
+        }
+        return tempo;
+    }
+
+    /// <summary>
+    /// The order that sorts <paramref name="notes"/> by time, equal times keeping their list order: the indexes of
+    /// the notes, earliest first.
+    /// </summary>
+    internal static int[] TimeOrderOf(IReadOnlyList<Note> notes)
+    {
+        var keys = new TimeOrder[notes.Count];
+        var order = new int[notes.Count];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = new TimeOrder(notes[i].time, i);
+            order[i] = i;
+        }
+        Array.Sort(keys, order);
+        return order;
     }
 
     /// <summary>The notes ordered by time; equal times keep their list order.</summary>

@@ -71,9 +71,29 @@ public sealed class MySongLoaderTests : IDisposable
         { "empty.mid", [], "not a MIDI file: the file is empty" },
         { "text.mid", "just some text"u8.ToArray(), "not a MIDI file: it does not begin with an MThd chunk" },
         { "cut.mid", DeviceTestFolder.Song(9)[..30], "truncated MIDI file" },
-        { "short-notes.mid", MidiBytes.Smf(0, 480, MidiBytes.Track(MidiBytes.Note(0, 60, 48), MidiBytes.Note(0, 62, 48), MidiBytes.End())), "no note is at least 0.15 s long" },
-        { "one-note.mid", DeviceTestFolder.Song(1), "no tiles to play: the song is too short" },
+        { "no-notes.mid", MidiBytes.Smf(0, 480, MidiBytes.Track(MidiBytes.Tempo(0, 500_000), MidiBytes.End())), "no notes to play: the file holds no note with an end" },
     };
+
+    /// <summary>Files the strict reading or the automatic tiles alone refused, with what the player is now told.</summary>
+    public static TheoryData<string, byte[], string> FilesThatNowPlay() => new()
+    {
+        { "short-notes.mid", MidiBytes.Smf(0, 480, MidiBytes.Track(MidiBytes.Note(0, 60, 48), MidiBytes.Note(0, 62, 48), MidiBytes.End())), "ok, 1 tile from the melody" },
+        { "one-note.mid", DeviceTestFolder.Song(1), "ok, 1 tile from the melody" },
+        { "unended.mid", MidiBytes.Smf(0, 480, MidiBytes.Track(MidiBytes.On(0, 0, 60), MidiBytes.On(480, 0, 62), MidiBytes.On(480, 0, 64), MidiBytes.End(480))), "ok, 2 tiles; mended: 3 unended notes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesThatNowPlay))]
+    public void AFileTheStrictPathRefusedPlaysAndItsCacheRemembersHow(string name, byte[] bytes, string line)
+    {
+        var path = dir.Write("music/" + name, bytes);
+        var first = MySongLoader.Load(cache, path, name);
+        var again = MySongLoader.Load(cache, path, name);
+
+        Assert.Equal((line, false), (first.Describe(), first.FromCache));
+        Assert.Equal((line, true), (again.Describe(), again.FromCache));
+        Assert.Equal(ChartText.Write(first.Chart!), ChartText.Write(again.Chart!));
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

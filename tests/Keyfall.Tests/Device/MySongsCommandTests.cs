@@ -33,16 +33,17 @@ public sealed class MySongsCommandTests : IDisposable
             $"{m}/a.mid: ok, 8 tiles",
             $"{m}/b.mid: not a MIDI file: it does not begin with an MThd chunk",
             $"{m}/c.kar: not a MIDI file: the file is empty",
-            $"{m}/d.mid: no tiles to play: the song is too short",
+            $"{m}/d.mid: ok, 1 tile from the melody",
             $"{m}/sub/e.MIDI: ok, 1 tile",
             $"{dir.Path("more")}/f.mid: ok, 29 tiles",
+            "6 files: 4 play, 0 mended, 2 refused",
         ];
 
         var (code, lines, err) = Run("--dir", m, "--dir", dir.Path("more"));
         Assert.Equal((0, ""), (code, err));
         Assert.Equal(expected, lines);
         var cached = Directory.GetFiles(dir.Path("data", MySongCache.FolderName)).Select(File.GetLastWriteTimeUtc).ToArray();
-        Assert.Equal(6, cached.Length);
+        Assert.Equal(8, cached.Length);
 
         // A second run reads the cache and says the same.
         (code, lines, err) = Run("--dir", m, "--dir", dir.Path("more"));
@@ -57,7 +58,7 @@ public sealed class MySongsCommandTests : IDisposable
         dir.Write("music/a.mid", DeviceTestFolder.Song(3));
         var (code, lines, err) = Run("--dir", dir.Path("nowhere"), "--dir", dir.Path("music"));
         Assert.Equal(MySongsCommand.MissingFolder, code);
-        Assert.Equal([$"{dir.Path("music")}/a.mid: ok, 2 tiles"], lines);
+        Assert.Equal([$"{dir.Path("music")}/a.mid: ok, 2 tiles", "1 file: 1 play, 0 mended, 0 refused"], lines);
         Assert.Equal($"{dir.Path("nowhere")}: no such folder\n", err.ReplaceLineEndings("\n"));
     }
 
@@ -68,5 +69,22 @@ public sealed class MySongsCommandTests : IDisposable
         var (code, lines, err) = Run("--dir", dir.Path("empty"));
         Assert.Equal((0, 0), (code, lines.Length));
         Assert.Contains("no MIDI files in " + dir.Path("empty"), err);
+    }
+
+    [Fact]
+    public void TheFixturesOfFilesWritersGetWrongAllPlayAndSayWhatWasMended()
+    {
+        var fixtures = Path.Combine(Keyfall.Tests.Song.SongTestFiles.RepoRoot, "tests", "fixtures", "midi-mended");
+        foreach (var file in Directory.GetFiles(fixtures, "*.mid")) dir.Write("own/" + Path.GetFileName(file), File.ReadAllBytes(file));
+
+        var (code, lines, err) = Run("--dir", dir.Path("own"));
+
+        Assert.Equal((0, ""), (code, err));
+        var files = lines[..^1];
+        Assert.All(files, line => Assert.Matches(": ok, [0-9]+ tiles( from the melody)?(; mended: .+)?$", line));
+        Assert.Contains(files, l => l.EndsWith("/smpte-2997fps.mid: ok, 29 tiles; mended: SMPTE 29.97 fps", StringComparison.Ordinal));
+        Assert.Contains(files, l => l.EndsWith("/drums-only.mid: ok, 192 tiles from the melody", StringComparison.Ordinal));
+        var mended = files.Count(l => l.Contains("; mended: ", StringComparison.Ordinal));
+        Assert.Equal($"{files.Length} files: {files.Length} play, {mended} mended, 0 refused", lines[^1]);
     }
 }

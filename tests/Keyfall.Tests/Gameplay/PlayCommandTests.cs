@@ -28,12 +28,15 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(0, code);
         var r = report!.Value;
         string[] keys = ["storeID", "outcome", "score", "stars", "coins", "coinsEarned", "experienceEarned", "tilesPressed",
-            "tilesTotal", "gameTime", "frames", "frameMsMedian", "frameMsMax", "allocatedBytes"];
+            "tilesTotal", "gameTime", "frames", "frameMsMedian", "frameMsMax", "allocatedBytes", "difficulty"];
         Assert.Equal(keys, r.EnumerateObject().Select(p => p.Name));
         Assert.Equal("twinkle_twinkle", r.GetProperty("storeID").GetString());
         Assert.Equal("lose", r.GetProperty("outcome").GetString());
         Assert.Equal((0, 1, 41), (r.GetProperty("score").GetInt32(), r.GetProperty("tilesPressed").GetInt32(), r.GetProperty("tilesTotal").GetInt32()));
         Assert.True(r.GetProperty("frames").GetInt64() > 60);
+        var difficulty = r.GetProperty("difficulty");
+        Assert.Equal(["level", "name", "peakTilesPerSecond", "tilesPerSecond", "laneChanges", "longTiles"], difficulty.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((2, "normal", 41), (difficulty.GetProperty("level").GetInt32(), difficulty.GetProperty("name").GetString(), difficulty.GetProperty("longTiles").GetInt32()));
     }
 
     [Fact]

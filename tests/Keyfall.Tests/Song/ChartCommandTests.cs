@@ -114,4 +114,41 @@ public sealed class ChartCommandTests : IDisposable
         Assert.Contains("file too large", stderr);
         Assert.Equal(ChartCommand.Refused, RunDirect(Path.Combine(folder, "missing.mid")).Code);
     }
+
+    public static TheoryData<string, byte[], int, string> TolerantCases() => new()
+    {
+        { "a file the strict reading takes", Smf(0, 480, Track(Tempo(0, 500_000), Note(0, 60, 480), Note(0, 62, 480), Note(0, 64, 480), End())), 0, "" },
+        { "unended notes", Smf(0, 480, Track(Tempo(0, 500_000), On(0, 0, 60), On(480, 0, 62), On(480, 0, 64), End(480))), 0, "My Song.mid: mended: 3 unended notes" },
+        { "notes too short for the automatic tiles", Smf(0, 480, Track(Note(0, 60, 48), Note(200, 62, 48), Note(200, 64, 48), End())), 0, "My Song.mid: tiles from the melody" },
+        { "not MIDI", "hello"u8.ToArray(), 2, "My Song.mid: not a MIDI file: it does not begin with an MThd chunk" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TolerantCases))]
+    public void TolerantReadsAsTheGameReadsOwnSongsAndSaysWhatItMended(string why, byte[] bytes, int exit, string line)
+    {
+        var (code, stdout, stderr) = Run(bytes, "--tolerant");
+        Assert.True(exit == code, $"{why}: exit {code}, {stderr}");
+        Assert.Equal(line, stderr.Trim());
+        if (code != 0) return;
+        var chart = ChartText.Read(stdout.Trim());
+        Assert.NotEmpty(chart.tileTrack.notes);
+        Assert.Equal("My_Song", chart.storeID);
+        // Without --tolerant the same file is what the strict path makes of it.
+        var strict = Run(bytes, "--auto");
+        if (line.Length == 0) Assert.Equal(stdout, strict.Out);
+        else Assert.Equal(2, strict.Code);
+    }
+
+    [Fact]
+    public void DifficultyPrintsOneLineInsteadOfTheChart()
+    {
+        var path = Path.Combine(SongTestFiles.AssetsFolder, "midi", "twinkle_twinkle.mid");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = KeyfallCli.Build().Parse(["chart", path, "--time-per-tile", "0.2", "--fix", "--fit", "--difficulty"])
+            .Invoke(new() { Output = stdout, Error = stderr });
+        Assert.Equal((0, ""), (code, stderr.ToString()));
+        Assert.Matches(@"^level [1-5] of 5 \((easy|normal|hard|expert|master)\): [0-9.]+ tiles a second at the densest 10 s, [0-9.]+ overall, [0-9]+ quick lane changes, [0-9]+ long tiles$", stdout.ToString().Trim());
+    }
 }

@@ -33,6 +33,56 @@ public class MidiFuzzTests
         Assert.InRange(ok, 1, total - 1);
     }
 
+    [Fact]
+    public void MutatedFilesReadTolerantlyAreMendedOrRefusedButNeverCrashOrGrow()
+    {
+        var files = SongTestFiles.MidiCorpus()
+            .Concat(Directory.GetFiles(Path.Combine(SongTestFiles.RepoRoot, "tests", "fixtures", "midi-mended"), "*.mid"))
+            .Order(StringComparer.Ordinal).ToList();
+        var work = Task.Run(() =>
+        {
+            var random = new Random(20261225);
+            var (cases, played, mended) = (0, 0, 0);
+            foreach (var file in files)
+            {
+                var original = File.ReadAllBytes(file);
+                for (var i = 0; i < CasesPerFile / 4; i++, cases++)
+                {
+                    var mutated = Mutate(original, random);
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    try
+                    {
+                        var own = OwnSongConverter.Convert(mutated, "fuzz", 0.15f, TileSource.Auto);
+                        Assert.NotEmpty(own.Chart.tileTrack.notes);
+                        Assert.Null(ChartLimits.Problem(own.Chart));
+                        Assert.NotNull(ChartText.Read(ChartText.Write(own.Chart)));
+                        played++;
+                        if (own.Mends.Any) mended++;
+                    }
+                    catch (MidiConversionException e)
+                    {
+                        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+                        Assert.DoesNotContain('\n', e.Message);
+                    }
+                    catch (Exception e)
+                    {
+                        Assert.Fail($"{Path.GetFileName(file)} case {i} (tolerant): {e}");
+                    }
+                    // What a file declares (a chunk length, a track count) is never what is allocated: the work
+                    // stays within a bound set by the bytes given.
+                    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    Assert.True(allocated < 4L * 1024 * 1024 + 400L * mutated.Length, $"{Path.GetFileName(file)} case {i}: {allocated} bytes for {mutated.Length}");
+                }
+            }
+            return (cases, played, mended);
+        });
+        // Only a hang fails this wait; the whole run takes about a second.
+        Assert.True(work.Wait(TimeSpan.FromMinutes(2)), "a conversion did not finish");
+        var (total, plays, mends) = work.Result;
+        Assert.InRange(plays, 1, total - 1);
+        Assert.InRange(mends, 1, plays);
+    }
+
     private static bool TryConvert(byte[] bytes, string file, int index)
     {
         var any = false;
