@@ -31,14 +31,15 @@ public sealed class GameplayScene : View
     private const float MessageGrowTime = 0.4f;
     private const float MessageHoldTime = 2.0f;
     private const float MessageFadeTime = 0.3f;
-    private const float MessageScale = 1.35f;
+    public const float MessageScale = 1.35f;
 
     /// <summary>The instrument panel shows this many whole entries; the strip rests on an entry boundary.</summary>
     public const int InstrumentsShown = 2;
 
     public const float InstrumentPanelWidth = 1040;
     private const float StripPadding = 20;
-    private const float StripSpacing = 16;
+    // No narrower than the padding, or the next entry would show a sliver at the edge.
+    private const float StripSpacing = 20;
     private const float PanelTitleHeight = 56;
 
     /// <summary>Width of one instrument entry, so that <see cref="InstrumentsShown"/> fit the panel exactly.</summary>
@@ -80,7 +81,7 @@ public sealed class GameplayScene : View
         scoreText = Add(new NumberLabel(150f) { Name = "score" });
         scoreText.Anchored(Anchors.TopCenter, new Vector2(0, 268), new Vector2(700, 190), Anchors.Center);
 
-        messageText = Add(new MessageText(96) { Name = "message", UnderTiles = true });
+        messageText = Add(new MessageText(96) { Name = "message", UnderTiles = true, LargestScale = MessageScale });
         messageText.Anchored(Anchors.Center, new Vector2(0, -180), new Vector2(1000, 160), Anchors.Center);
         messageText.Visible = false;
 

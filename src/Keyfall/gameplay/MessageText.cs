@@ -30,6 +30,9 @@ public sealed class MessageText : Widget
     /// <summary>Drawn by the play field under its tiles instead of by the screen over everything.</summary>
     public bool UnderTiles { get; set; }
 
+    /// <summary>The largest scale the line is animated to: at it the line still fits the unscaled rectangle.</summary>
+    public float LargestScale { get; set; } = 1f;
+
     /// <summary>Opacity with every parent's, 0 when it or a parent is hidden.</summary>
     public float ShownAlpha
     {
@@ -50,19 +53,28 @@ public sealed class MessageText : Widget
         if (!UnderTiles) DrawLine(r, alpha);
     }
 
-    /// <summary>Draws the line as laid out last; too long for the rectangle, it is drawn smaller rather than cut.</summary>
+    /// <summary>Draws the line as laid out last.</summary>
     public void DrawLine(IRenderer r, float alpha)
     {
         if (Text.Length == 0 || alpha <= 0) return;
+        var bounds = LineBounds(r);
+        var size = bounds.Height;
+        TextOutline.Draw(r, Text, new Vector2(bounds.X, bounds.Y), size, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha), OutlineWidth * size, Bold);
+    }
+
+    /// <summary>Where the line is drawn (its outline reaches a little further): centred, and too long for the
+    /// rectangle at <see cref="LargestScale"/>, drawn smaller rather than cut.</summary>
+    public RectF LineBounds(IRenderer r)
+    {
         var size = FontSize * WorldScale.Y;
         var width = r.MeasureTextWidth(Text, size, Bold);
-        if (width > Rect.Width && width > 0)
+        var room = Rect.Width / MathF.Max(1f, LargestScale);
+        if (width > room && width > 0)
         {
-            size *= Rect.Width / width;
-            width = Rect.Width;
+            size *= room / width;
+            width = room;
         }
         var rect = Rect;
-        var at = new Vector2(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - size) / 2);
-        TextOutline.Draw(r, Text, at, size, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha), OutlineWidth * size, Bold);
+        return new RectF(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - size) / 2, width, size);
     }
 }

@@ -23,9 +23,9 @@ public sealed class MissFeedback : Component
     public const float ShakeFrequency = 16f;
 
     public static readonly Color Red = Color.FromRgb(0xFF2438);
-    public const float BrightAlpha = 0.9f;
+    public const float BrightAlpha = 1f;
     public const float DimAlpha = 0.35f;
-    public const float HeldAlpha = 0.8f;
+    public const float HeldAlpha = 0.9f;
 
     /// <summary>The red tile: the theme's tile outline, nine-sliced to the missed tile's size.</summary>
     public SpriteRenderer? marker;
