@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
@@ -104,9 +105,12 @@ public sealed class ThemeItemView : Widget
         var bought = id;
         screens.OpenPopup(ViewNames.Confirm, new PopupData(
             UiText.Format(TextKeys.ThemeBuyTitle, UiText.Get(TextKeys.Theme(theme.id))),
-            UiText.Format(TextKeys.ThemeBuyContent, theme.price, profile.Coins),
+            UiText.Format(TextKeys.ThemeBuyContent, Amount(theme.price), Amount(profile.Coins)),
             () => { if (id == bought) Purchase(); }));
     }
+
+    /// <summary>A number of coins as the top bar writes it in the player's language ("1,250").</summary>
+    private static string Amount(int coins) => coins.ToString("N0", Localization.Instance?.Culture ?? CultureInfo.InvariantCulture);
 
     private void Purchase()
     {
