@@ -1,6 +1,8 @@
 """The 1080x1920 play-field backgrounds, one function per theme.
 
-Each stays calm behind the lanes (dark tiles must read at a glance) and keeps its motif to the edges.
+Each stays calm behind the lanes and keeps its motif to the edges. A tile must stand out from every part of the
+field it passes over (3:1 or more against any 30 px patch), so a light field never holds a dark motif of tile
+darkness and a dark field never holds a bright one.
 """
 import math
 
@@ -46,7 +48,8 @@ def classic(rng):
             continue
         cx = (k + 1) * kw
         sdf = d.sd_round_rect(xs, ys, cx, top + 45, kw * 0.3, 55, 4)
-        bg = d.paint(bg, d.coverage(sdf), d.rgb("#2a2a2e"), 0.9)
+        # grey, not black: a black tile crossing the strip must still stand out from the keys
+        bg = d.paint(bg, d.coverage(sdf), d.rgb("#8c8880"), 0.9)
     bg = d.paint(bg, d.coverage(np.abs(ys - top) - 2.0), d.rgb("#8f887c"), 0.8)
     shade = d.smoothstep(top - 40, top, ys) * (ys < top)
     bg = d.paint(bg, shade, d.rgb("#9d978c"), 0.25)
@@ -75,14 +78,14 @@ def night_sky(rng):
     s.starfield(stars, rng, 900, (0.25, 0.8), [d.rgb("#e6ecff")], size=(0.4, 0.8), bright=(0.15, 0.5))
     keep = np.maximum(band, 0.55)[..., None]
     bg = d.over(bg, stars * keep)
-    # crescent moon, top right
+    # crescent moon, top right, veiled: the light tiles pass over it and must stay the brightest thing there
     mx, my, mr = 840, 250, 92
     moon = d.coverage(d.sd_circle(xs, ys, mx, my, mr))
     bite = d.coverage(d.sd_circle(xs, ys, mx - 44, my - 22, mr * 0.9))
     halo = np.exp(-((np.sqrt((xs - mx) ** 2 + (ys - my) ** 2) - mr).clip(0) / 110) ** 1.4)
     crescent = moon * (1 - bite)
-    bg = d.add_light(bg, halo * (1 - crescent), d.rgb("#8fa6ff"), 0.22)
-    shade = d.mix(d.rgb("#fff6d8"), d.rgb("#f0d9a0"), d.smoothstep(my - mr, my + mr, ys)[..., None])
+    bg = d.add_light(bg, halo * (1 - crescent), d.rgb("#8fa6ff"), 0.12)
+    shade = d.mix(d.rgb("#666a84"), d.rgb("#585c74"), d.smoothstep(my - mr, my + mr, ys)[..., None])
     bg = d.paint(bg, crescent, shade)
     # low mountains at the bottom, two layers
     far = s.ridge_line(W, H - 300, 90, rng)
@@ -145,8 +148,9 @@ def _branch(bg, xs, ys, rng, pts, width):
 
 def ocean(rng):
     xs, ys = d.grid(W, H)
-    bg = d.opaque(d.vertical_gradient(W, H, [(0, d.rgb("#2a9ccc")), (0.22, d.rgb("#1673a8")),
-                                            (0.6, d.rgb("#0c4a80")), (1, d.rgb("#072d5c"))]))
+    # shallow sunlit water: even its deepest blue is far lighter than the navy tiles
+    bg = d.opaque(d.vertical_gradient(W, H, [(0, d.rgb("#62cbec")), (0.22, d.rgb("#3eaadb")),
+                                            (0.6, d.rgb("#2c8cc6")), (1, d.rgb("#2479b4"))]))
     # light shafts fanning down from the surface
     shafts = np.zeros((H, W), dtype=np.float32)
     for i in range(9):
@@ -179,9 +183,10 @@ def ocean(rng):
             wdt = 9 * (1 - t0) + 2
             seg = d.sd_segment(xs[int(by) - 20:int(ay) + 20], ys[int(by) - 20:int(ay) + 20], ax, ay, bx1, by)
             sub = weeds[int(by) - 20:int(ay) + 20]
-            d.paint(sub, d.coverage(seg - wdt / 2), d.rgb("#0b5d6a"), 0.9)
+            d.paint(sub, d.coverage(seg - wdt / 2), d.rgb("#4aa894"), 0.9)
     bg = d.over(bg, weeds)
-    bg = d.paint(bg, s.below_line(H, bed), d.rgb("#06254a"))
+    # pale sand, tinted by the water over it
+    bg = d.paint(bg, s.below_line(H, bed), d.rgb("#96b9bf"))
     # bubbles rising along the sides
     for i in range(34):
         side = rng.uniform(0, 1)
@@ -203,18 +208,18 @@ def neon(rng):
     s.starfield(stars, rng, 260, (0, 0.55), [d.rgb("#ffffff"), d.rgb("#b9f3ff")], size=(0.4, 1.0),
                 bright=(0.2, 0.7))
     bg = d.over(bg, stars)
-    # striped sun sitting on the horizon
+    # striped sun sitting on the horizon, a dusky one: the bright cyan tiles must outshine it
     sx, sy, sr = W / 2, horizon - 120, 260
     sdf = d.sd_circle(xs, ys, sx, sy, sr)
     t = d.smoothstep(sy - sr, sy + sr * 0.6, ys)
-    sun_col = d.mix(d.rgb("#ffd36b"), d.rgb("#ff2e93"), t[..., None])
+    sun_col = d.mix(d.rgb("#a6592c"), d.rgb("#8a1c5c"), t[..., None])
     stripes = np.ones_like(ys)
     for k in range(6):
         y0 = sy + 10 + k * 34
         stripes *= 1 - d.coverage(np.abs(ys - y0) - (2 + k * 1.6))
     body = d.coverage(sdf) * stripes * (ys < horizon)
     bg = d.add_light(bg, np.exp(-(np.maximum(sdf, 0) / 110) ** 1.2) * (ys < horizon) * (1 - d.coverage(sdf)),
-                     d.rgb("#ff3fa4"), 0.35)
+                     d.rgb("#ff3fa4"), 0.22)
     bg = d.paint(bg, body, sun_col, 0.85)
     # perspective grid on the floor
     floor = ys > horizon

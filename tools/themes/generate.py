@@ -39,6 +39,7 @@ def build_theme(theme):
         "StartSymbol": tiles.start_symbol(theme),
         "CoinTile": tiles.coin_tile(theme, h),
         "EditorTile": tiles.editor_tile(theme, h),
+        "MissFlash": tiles.miss_flash(theme),
         "BackgroundImage": theme["background"](np.random.RandomState(theme["seed"])),
         "BackgroundParticle": sprite,
         "Icon": icons.icon_for(theme["id"]),

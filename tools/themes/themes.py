@@ -16,18 +16,25 @@ def tile_px(height_units):
     return int(round(height_units * PIXELS_PER_UNIT))
 
 
+def _sparkle_sdf(xs, ys, cx, cy, r):
+    """A four-pointed star: two thin diamonds crossed."""
+    dx, dy = np.abs(xs - cx), np.abs(ys - cy)
+    return np.minimum(dx / r + dy / (r * 0.22), dx / (r * 0.22) + dy / r) * r * 0.22 - r * 0.22
+
+
 def _night_ornament(out, body, style, kind):
+    # Moonlit glass: a faint lilac dusk at the base and a few ink-blue sparkles; the tile stays light.
     rng = np.random.RandomState(11 if kind == "single" else 12)
-    stars = d.layer(body.w, body.h)
-    count = 9 if kind == "single" else 5
+    dusk = np.exp(-(((body.xs - body.x0) / 200) ** 2 + ((body.ys - body.y1) / 240) ** 2))
+    out = d.paint(out, dusk * body.mask, d.rgb("#b7a6f0"), 0.35)
+    count = 6 if kind == "single" else 3
     for _ in range(count):
-        x = rng.uniform(body.x0 + 24, body.x1 - 24)
-        y = rng.uniform(body.y0 + 24, min(body.y1, body.y0 + 420) - 24)
-        s.stamp_glow(stars, x, y, rng.uniform(0.6, 1.3), d.rgb("#dfe6ff"), rng.uniform(0.4, 0.9))
-    s.stamp_glow(stars, body.x1 - 60, body.y0 + 70, 1.8, d.rgb("#ffffff"), 0.8, cross=0.45)
-    nebula = np.exp(-(((body.xs - body.x0) / 180) ** 2 + ((body.ys - body.y1) / 220) ** 2))
-    out = d.add_light(out, nebula * body.mask, d.rgb("#5a2f9a"), 0.35)
-    return d.over(out, stars * body.mask[..., None])
+        x = rng.uniform(body.x0 + 30, body.x1 - 30)
+        y = rng.uniform(body.y0 + 30, min(body.y1, body.y0 + 420) - 30)
+        sdf = _sparkle_sdf(body.xs, body.ys, x, y, rng.uniform(5, 11))
+        out = d.paint(out, d.coverage(sdf) * body.mask, d.rgb("#3a3f9a"), rng.uniform(0.35, 0.6))
+    sdf = _sparkle_sdf(body.xs, body.ys, body.x1 - 60, body.y0 + 70, 17)
+    return d.paint(out, d.coverage(sdf) * body.mask, d.rgb("#2c3188"), 0.7)
 
 
 def _dawn_ornament(out, body, style, kind):
@@ -61,11 +68,12 @@ def _ocean_ornament(out, body, style, kind):
 
 
 def _neon_ornament(out, body, style, kind):
-    inner = d.coverage(np.abs(body.sdf + 13) - 1.0) * body.mask
-    out = d.add_light(out, d.blur(inner, 2.5), d.rgb("#ff2fb0"), 0.6)
-    out = d.add_light(out, inner, d.rgb("#ff6ccc"), 0.7)
-    tube = d.coverage(np.abs(body.sdf + 1.5) - 1.5)
-    return d.add_light(out, d.blur(tube, 3.0) * body.mask, d.rgb("#3ff0ff"), 0.5)
+    # A lit tube: a white-hot core line inside the edge and a magenta inner stripe, on the bright cyan body.
+    inner = d.coverage(np.abs(body.sdf + 13) - 1.6) * body.mask
+    out = d.paint(out, d.blur(inner, 1.5), d.rgb("#b0127c"), 0.5)
+    out = d.paint(out, inner, d.rgb("#c2188a"), 0.9)
+    core = d.coverage(np.abs(body.sdf + 4) - 1.2) * body.mask
+    return d.paint(out, core, d.rgb("#ffffff"), 0.8)
 
 
 def _winter_ornament(out, body, style, kind):
@@ -101,10 +109,10 @@ THEMES = [
     ),
     dict(
         id="NightSky", name="Night Sky", height=1.8, background=bgs.night_sky, seed=202,
-        body_top="#12163f", body_bottom="#03040d", radius=16, margin=10,
-        rim="#c2cdff", rim_width=2.0, rim_alpha=0.9, shadow=0, glow="#7483ff", glow_sigma=7, glow_alpha=0.75,
-        sheen=0.06, top_light=0.15,
-        accent="#ffd98a", fill_core="#fff6d6", fill_edge="#b79cff", start_icon="#fff1c9",
+        body_top="#eef0ff", body_bottom="#bcc5f4", radius=16, margin=10,
+        rim="#5b66c4", rim_width=2.0, rim_alpha=0.8, shadow=0, glow="#9aa6ff", glow_sigma=7, glow_alpha=0.8,
+        sheen=0.10, top_light=0.3,
+        accent="#ffd98a", fill_core="#6a5cf0", fill_edge="#3b2f9e", start_icon="#262c78",
         editor_body="#cbd1fb", editor_outline="#262e7c", ornament=_night_ornament,
         lane="#8e9cff",
     ),
@@ -118,7 +126,7 @@ THEMES = [
     ),
     dict(
         id="BlueDawn", name="Ocean Blue", height=1.8, background=bgs.ocean, seed=404,
-        body_top="#073156", body_bottom="#02101f", radius=18, margin=9,
+        body_top="#052642", body_bottom="#010912", radius=18, margin=9,
         rim="#86e9ff", rim_width=2.0, rim_alpha=0.8, shadow=0, glow="#38c8ff", glow_sigma=6, glow_alpha=0.4,
         sheen=0.05, top_light=0.15,
         accent="#5ff0ff", fill_core="#eafdff", fill_edge="#2bc3ea", start_icon="#c6f9ff",
@@ -127,10 +135,10 @@ THEMES = [
     ),
     dict(
         id="Neon", name="Neon Night", height=2.0, background=bgs.neon, seed=505,
-        body_top="#140a26", body_bottom="#05020b", radius=14, margin=12,
-        rim="#7ff6ff", rim_width=2.5, rim_alpha=1.0, shadow=0, glow="#1ed6ff", glow_sigma=8, glow_alpha=0.95,
-        sheen=0.04, top_light=0.0,
-        accent="#ff3fb4", fill_core="#ffe0f4", fill_edge="#ff2fa8", start_icon="#6ff5ff",
+        body_top="#c4fcff", body_bottom="#46d2ee", radius=14, margin=12,
+        rim="#ffffff", rim_width=2.0, rim_alpha=1.0, shadow=0, glow="#1ed6ff", glow_sigma=8, glow_alpha=0.95,
+        sheen=0.12, top_light=0.0,
+        accent="#ff3fb4", fill_core="#d4239a", fill_edge="#7a0c62", start_icon="#2a0640",
         editor_body="#e6cbff", editor_outline="#7a14a8", ornament=_neon_ornament, ornament_everywhere=True,
         lane="#35e8ff",
     ),

@@ -200,6 +200,17 @@ def coin_tile(style, h):
     return coin((TILE_W, h), TILE_W / 2, h / 2, 70, out)
 
 
+def miss_flash(style):
+    """The theme's tile outline filled white, for the red flash over a missed tile. It is drawn nine-sliced to any
+    tile's size, so it only needs its corners: margin and radius match the tile pictures, the middle is plain."""
+    m, r = style["margin"], style["radius"]
+    size = 2 * (m + r) + 16
+    xs, ys = d.grid(size, size)
+    c = size / 2
+    sdf = d.sd_round_rect(xs, ys, c, c, c - m, c - m, r)
+    return d.paint(d.layer(size, size), d.coverage(sdf), d.rgb("#ffffff"))
+
+
 def editor_tile(style, h, kind="single"):
     """Lighter body with a strong outline: notes must stay legible over the editor grid."""
     s = dict(style)

@@ -24,6 +24,10 @@ public sealed class Camera : Component
     /// <summary>When set, the camera fills its viewport with this colour before drawing.</summary>
     public Color? ClearColor { get; set; }
 
+    /// <summary>Runs once this camera has drawn its layers and before the next camera draws: for drawing that
+    /// belongs between the layers of two cameras (a message under the tiles, over the background).</summary>
+    public Action<IRenderer>? AfterDraw { get; set; }
+
     public RectF PixelRect
     {
         get

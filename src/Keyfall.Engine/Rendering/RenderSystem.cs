@@ -5,7 +5,8 @@ namespace Keyfall.Engine.Rendering;
 
 /// <summary>
 /// Draws the scene: for each enabled camera in ascending depth, the sprites and particles on its layers inside
-/// its view, by sorting order, then farther z first, then registration order (swap-removal may reorder equals). Keeps its buffers between frames,
+/// its view, by sorting order, then farther z first, then registration order (swap-removal may reorder equals),
+/// then the camera's <see cref="Camera.AfterDraw"/>. Keeps its buffers between frames,
 /// so drawing allocates nothing once the scene is built.
 /// </summary>
 public sealed class RenderSystem
@@ -65,6 +66,7 @@ public sealed class RenderSystem
             Array.Sort(keys, items, 0, itemCount);
             for (var i = 0; i < itemCount; i++) Draw(renderer, camera, items[i]);
             LastDrawCount += itemCount;
+            camera.AfterDraw?.Invoke(renderer);
         }
     }
 

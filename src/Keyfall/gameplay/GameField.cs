@@ -11,8 +11,9 @@ namespace Keyfall.Gameplay;
 /// <summary>
 /// Builds the world of the game screen: a camera that does not scroll for the theme's background and particles,
 /// the scrolling camera with the divider lines, the playback line and the miss line travelling with it, the
-/// <see cref="Game"/> object with its state machine and start tile, and the touch effects over everything.
-/// The canvas is 4.5 × 8 world units (orthographic size 4); a column is 1.125 units wide.
+/// <see cref="Game"/> object with its state machine, start tile and miss feedback, and the touch effects over
+/// everything. The screen's centre messages are drawn between the background and the tiles, so they never hide
+/// a tile. The canvas is 4.5 × 8 world units (orthographic size 4); a column is 1.125 units wide.
 /// </summary>
 public static class GameField
 {
@@ -29,6 +30,12 @@ public static class GameField
 
     /// <summary>The background picture draws under its particles.</summary>
     public const int BackgroundSortingOrder = -100;
+
+    /// <summary>The red tile of a miss draws over every part of a tile.</summary>
+    public const int MissSortingOrder = 10;
+
+    /// <summary>Width of the plain middle of a theme's miss outline picture; the rest is its nine-slice border.</summary>
+    public const int MissFlashMiddle = 16;
 
     /// <summary>Builds the field into the current scene and returns its run; every root object made is added
     /// to <paramref name="roots"/> so the screen can take them down.</summary>
@@ -85,6 +92,8 @@ public static class GameField
         var stateManager = gameObject.AddComponent<StateManager>();
         var game = gameObject.AddComponent<Game>();
         var start = CreateStartTile(host, gameObject, h);
+        gameObject.AddComponent(new MissFeedback { marker = CreateMissMarker(host, gameObject), shaken = [view.Transform, backdrop.Transform] });
+        if (screen != null) staticCamera.AfterDraw = screen.DrawUnderTiles;
 
         var fx = Root(host, roots, "FX Camera", new Vector3(0, 0, -10));
         var fxCamera = fx.AddComponent(new Camera
@@ -116,6 +125,16 @@ public static class GameField
         obj.Transform.LocalPosition = position;
         roots.Add(obj);
         return obj;
+    }
+
+    /// <summary>The red tile shown over a missed one: the theme's outline, sliced so its corners match any tile.</summary>
+    private static SpriteRenderer CreateMissMarker(EngineHost host, GameObject parent)
+    {
+        var picture = ThemeArt.Load(host, ThemeManager.Current.PathOf(ThemePictures.MissFlash), ThemeArt.PixelsPerUnit);
+        var border = MathF.Max(0f, (MathF.Min(picture.Rect.Width, picture.Rect.Height) - MissFlashMiddle) / 2);
+        var sliced = new Sprite(picture.Texture, picture.Rect, picture.PixelsPerUnit, null, new Vector4(border));
+        var obj = new GameObject(host, "MissMarker", parent) { Layer = PlayLayers.Field };
+        return obj.AddComponent(new SpriteRenderer { Sprite = sliced, DrawMode = DrawMode.Sliced, SortingOrder = MissSortingOrder });
     }
 
     private static StartTile CreateStartTile(EngineHost host, GameObject parent, float h)

@@ -6,7 +6,9 @@ namespace Keyfall.Gameplay;
 
 /// <summary>
 /// One line of text drawn centred in its rectangle straight from its string, without a cached layout, so that
-/// changing the message during play allocates nothing.
+/// changing the message during play allocates nothing. It has an outline, so it reads on any field. With
+/// <see cref="UnderTiles"/> set the screen's own pass skips it and the play field draws it between its background
+/// and its tiles (<see cref="DrawLine"/>), so a message never hides a tile.
 /// </summary>
 public sealed class MessageText : Widget
 {
@@ -20,28 +22,59 @@ public sealed class MessageText : Widget
     public float FontSize { get; set; }
     public bool Bold { get; set; } = true;
     public Color Color { get; set; } = Color.White;
-    public Color? ShadowColor { get; set; } = new Color(0, 0, 0, 0.5f);
-    public Vector2 ShadowOffset { get; set; } = new(0, 6);
+    public Color OutlineColor { get; set; } = TextOutline.DefaultColor;
 
-    /// <summary>A soft glow behind the line, so it reads on light backgrounds too (null: none).</summary>
-    public Color? BackdropColor { get; set; } = new Color(0.02f, 0.02f, 0.08f, 0.45f);
+    /// <summary>Outline width as a share of the font size (0: none).</summary>
+    public float OutlineWidth { get; set; } = TextOutline.DefaultWidth;
+
+    /// <summary>Drawn by the play field under its tiles instead of by the screen over everything.</summary>
+    public bool UnderTiles { get; set; }
+
+    /// <summary>The largest scale the line is animated to: at it the line still fits the unscaled rectangle.</summary>
+    public float LargestScale { get; set; } = 1f;
+
+    /// <summary>Opacity with every parent's, 0 when it or a parent is hidden.</summary>
+    public float ShownAlpha
+    {
+        get
+        {
+            var alpha = 1f;
+            for (Widget? w = this; w != null; w = w.Parent)
+            {
+                if (!w.Visible) return 0f;
+                alpha *= w.Alpha;
+            }
+            return alpha;
+        }
+    }
 
     protected override void OnDraw(UiContext ctx, IRenderer r, float alpha)
     {
-        if (Text.Length == 0) return;
+        if (!UnderTiles) DrawLine(r, alpha);
+    }
+
+    /// <summary>Draws the line as laid out last.</summary>
+    public void DrawLine(IRenderer r, float alpha)
+    {
+        if (Text.Length == 0 || alpha <= 0) return;
+        var bounds = LineBounds(r);
+        var size = bounds.Height;
+        TextOutline.Draw(r, Text, new Vector2(bounds.X, bounds.Y), size, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha), OutlineWidth * size, Bold);
+    }
+
+    /// <summary>Where the line is drawn (its outline reaches a little further): centred, and too long for the
+    /// rectangle at <see cref="LargestScale"/>, drawn smaller rather than cut.</summary>
+    public RectF LineBounds(IRenderer r)
+    {
         var size = FontSize * WorldScale.Y;
         var width = r.MeasureTextWidth(Text, size, Bold);
-        // Too long for the line: drawn smaller rather than cut.
-        if (width > Rect.Width && width > 0)
+        var room = Rect.Width / MathF.Max(1f, LargestScale);
+        if (width > room && width > 0)
         {
-            size *= Rect.Width / width;
-            width = Rect.Width;
+            size *= room / width;
+            width = room;
         }
         var rect = Rect;
-        var at = new Vector2(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - size) / 2);
-        if (BackdropColor is { } backdrop && ctx.Theme.Glow is { } glow)
-            UiDraw.Sprite(r, glow, RectF.FromCenter(rect.Center, new Vector2(width + size * 2f, size * 2.4f)), UiDraw.Fade(backdrop, alpha));
-        if (ShadowColor is { } shadow) r.DrawText(Text, at + ShadowOffset * WorldScale.Y, size, UiDraw.Fade(shadow, alpha), Bold);
-        r.DrawText(Text, at, size, UiDraw.Fade(Color, alpha), Bold);
+        return new RectF(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - size) / 2, width, size);
     }
 }

@@ -7,7 +7,7 @@ namespace Keyfall.Gameplay;
 
 /// <summary>
 /// A whole number drawn centred in its rectangle from a buffer of its own, so that a score changing on every tile
-/// never makes a new string.
+/// never makes a new string. Its outline keeps it readable over any field and over the tiles passing behind it.
 /// </summary>
 public sealed class NumberLabel : Widget
 {
@@ -24,11 +24,11 @@ public sealed class NumberLabel : Widget
     public float FontSize { get; set; }
     public bool Bold { get; set; } = true;
     public Color Color { get; set; } = Color.White;
-    public Color? ShadowColor { get; set; } = new Color(0, 0, 0, 0.45f);
-    public Vector2 ShadowOffset { get; set; } = new(0, 6);
 
-    /// <summary>A soft glow behind the digits, so they read on light backgrounds too (null: none).</summary>
-    public Color? BackdropColor { get; set; } = new Color(0.02f, 0.02f, 0.08f, 0.55f);
+    public Color OutlineColor { get; set; } = TextOutline.DefaultColor;
+
+    /// <summary>Outline width as a share of the font size (0: none).</summary>
+    public float OutlineWidth { get; set; } = TextOutline.DefaultWidth;
 
     public int Value
     {
@@ -51,9 +51,6 @@ public sealed class NumberLabel : Widget
         var width = r.MeasureTextWidth(text, size, Bold);
         var rect = Rect;
         var at = new Vector2(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - size) / 2);
-        if (BackdropColor is { } backdrop && ctx.Theme.Glow is { } glow)
-            UiDraw.Sprite(r, glow, RectF.FromCenter(rect.Center, new Vector2(width + size * 1.6f, size * 1.9f)), UiDraw.Fade(backdrop, alpha));
-        if (ShadowColor is { } shadow) r.DrawText(text, at + ShadowOffset * WorldScale.Y, size, UiDraw.Fade(shadow, alpha), Bold);
-        r.DrawText(text, at, size, UiDraw.Fade(Color, alpha), Bold);
+        TextOutline.Draw(r, text, at, size, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha), OutlineWidth * size, Bold);
     }
 }

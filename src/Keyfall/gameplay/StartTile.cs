@@ -5,10 +5,11 @@ using Keyfall.Engine.Scene;
 
 namespace Keyfall.Gameplay;
 
-/// <summary>The tile below the first note: pressing it sets the field moving. It is never recycled.</summary>
+/// <summary>The tile below the first note: pressing it sets the field moving. It is never recycled. Until it is
+/// pressed it shows the theme's tile as it is, opaque, so nothing of the field shows through its play mark.</summary>
 public sealed class StartTile : TileObject
 {
-    private static readonly Color ReadyColor = new(0f, 0f, 0f, 0.75f);
+    private static readonly Color ReadyColor = Color.White;
 
     /// <summary>The play mark on the tile.</summary>
     public GameObject? startSprite;

@@ -14,10 +14,6 @@ namespace Keyfall.Gameplay;
 /// </summary>
 public abstract class TileObject : Component
 {
-    private const float BlinkDelay = 0.04f;
-    private const float BlinkInterval = 0.09f;
-    private const int BlinkToggles = 6;
-
     protected int _index;
     protected bool _pressed;
     protected Note? note;
@@ -148,13 +144,9 @@ public abstract class TileObject : Component
 
     public virtual void SetHeight(float h) => Height = h;
 
-    /// <summary>Blinks: the object is switched on and off every 0.09 s, six times, from 0.04 s on, in unscaled
-    /// time; afterwards it is in the state it started from.</summary>
-    public virtual void Miss()
-    {
-        for (var i = 0; i < BlinkToggles; i++)
-            Host.Scheduler.Schedule(BlinkDelay + i * BlinkInterval, ToggleActive, unscaled: true, owner: this);
-    }
+    /// <summary>The tile was missed: the field shows it plainly, a red tile over it and a shake
+    /// (<see cref="MissFeedback"/>).</summary>
+    public virtual void Miss() => LiveGame?.GetComponent<MissFeedback>()?.Show(this);
 
     public virtual void Reset()
     {
@@ -186,10 +178,5 @@ public abstract class TileObject : Component
         pop.Update(Host.Clock.Time);
         var g = LiveGame;
         if (g != null && g.CanPlay) CheckLines(g);
-    }
-
-    private void ToggleActive()
-    {
-        if (!GameObject.IsDestroyed) GameObject.SetActive(!GameObject.ActiveSelf);
     }
 }

@@ -9,8 +9,8 @@ using Keyfall.Song;
 namespace Keyfall.Gameplay;
 
 /// <summary>
-/// The object templates the play run's pools are made from: "PlaybackTile" and "CoinTile", and for every theme
-/// its single tile and long tile under the theme's paths. Tile pictures are one unit wide (a tile is scaled by
+/// The object templates the play run's pools are made from: "PlaybackTile" and "CoinTile" (which takes on the
+/// theme in use), and for every theme its single tile and long tile under the theme's paths. Tile pictures are one unit wide (a tile is scaled by
 /// its width) and drawn from the tile's base up; note tiles, coins and the start tile carry a collider on the
 /// tap layer, playback tiles carry none.
 /// </summary>
@@ -47,12 +47,13 @@ public static class TileTemplates
     public static GameObject CreateCoinTile(EngineHost host)
     {
         var obj = new GameObject(host, ThemeManager.CoinTilePath) { Layer = PlayLayers.Tiles };
-        var sprite = obj.AddComponent(new SpriteRenderer { Sprite = FromBase(ThemeArt.LoadTile(host, ThemeManager.Default.PathOf(ThemePictures.CoinTile))) });
+        var sprite = obj.AddComponent(new SpriteRenderer());
         var collider = obj.AddComponent<BoxCollider2D>();
         var tile = obj.AddComponent<CoinTile>();
         tile.sprite = sprite;
         tile.boxCollider = collider;
         tile.Type = NoteType.Coin;
+        tile.ShowTheme(ThemeManager.Current);
         return obj;
     }
 

@@ -24,6 +24,9 @@ public static class ThemePictures
     public const string StartSymbol = "StartSymbol";
     public const string CoinTile = "CoinTile";
     public const string EditorTile = "EditorTile";
+
+    /// <summary>The tile's outline filled white, nine-sliced and tinted red over a missed tile.</summary>
+    public const string MissFlash = "MissFlash";
     public const string BackgroundImage = "BackgroundImage";
 
     /// <summary>Both the particle sprite (PNG) and the emitter settings (JSON) of the background.</summary>

@@ -14,4 +14,5 @@ public enum ScreenGlyph
     NoAds,
     Folder,
     Back,
+    Forward,
 }

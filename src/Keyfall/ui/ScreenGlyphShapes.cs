@@ -66,6 +66,10 @@ public static class ScreenGlyphShapes
                 Bar(r, c + new Vector2(-s * 0.08f, -s * 0.34f), s * 1.05f, s * 0.26f, -45, color);
                 Bar(r, c + new Vector2(-s * 0.08f, s * 0.34f), s * 1.05f, s * 0.26f, 45, color);
                 break;
+            case ScreenGlyph.Forward:
+                Bar(r, c + new Vector2(s * 0.08f, -s * 0.34f), s * 1.05f, s * 0.26f, 45, color);
+                Bar(r, c + new Vector2(s * 0.08f, s * 0.34f), s * 1.05f, s * 0.26f, -45, color);
+                break;
         }
     }
 

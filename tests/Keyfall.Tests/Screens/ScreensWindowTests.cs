@@ -14,7 +14,7 @@ using Keyfall.UI.Themes;
 namespace Keyfall.Tests.Screens;
 
 /// <summary>
-/// Opens the home screen's sections and the settings, rating, confirmation, languages and calibration popups in a
+/// Opens the home screen's sections and the settings, rating, confirmation (also before buying a theme), languages and calibration popups in a
 /// real window, in English and in Japanese, and saves a frame of each into KEYFALL_SCREENSHOT_DIR for looking at
 /// them: <c>xvfb-run -s "-screen 0 1280x1024x24" env KEYFALL_SCREENSHOT_DIR=/tmp/shots dotnet test --filter
 /// ScreensWindowTests</c>; KEYFALL_SCREENSHOT_LANGS=de,ru adds more languages.
@@ -63,6 +63,12 @@ public sealed class ScreensWindowTests
         }),
         new($"confirm-{lang}", 0.8, s => Popup(s, ViewNames.Confirm,
             new Keyfall.UI.Popups.PopupData(UiText.Get(TextKeys.PermissionTitle), UiText.Get(TextKeys.PermissionMusicFolders)))),
+        new($"confirm-theme-{lang}", 0.8, s =>
+        {
+            while (s.TopPopup != null) s.Close(immediate: true);
+            Home(s).OnShopClicked();
+            Home(s).themeItemViews[4].Buy();
+        }),
         new($"languages-{lang}", 0.8, s => Popup(s, ViewNames.Languages)),
         new($"calibration-{lang}", 3.5, s => Popup(s, ViewNames.Calibration)),
         new($"calibration-taps-{lang}", 0.6, s =>

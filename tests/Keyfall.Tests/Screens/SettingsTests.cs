@@ -47,6 +47,18 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_flash_and_shake_of_a_miss_can_be_turned_off_and_stay_off()
+    {
+        using var t = new ScreensTestHost();
+        var panel = Open(t);
+        Assert.True(panel.missEffectsToggle.IsOn);
+        panel.missEffectsToggle.IsOn = false;
+        Assert.False(Keyfall.Gameplay.MissEffects.On(t.Host.Settings));
+        panel.UpdateUI();
+        Assert.False(panel.missEffectsToggle.IsOn);
+    }
+
+    [Fact]
     public void House_adverts_can_be_turned_off_and_music_folders_added()
     {
         using var t = new ScreensTestHost();

@@ -54,6 +54,21 @@ public sealed class ThemeArtTests
     }
 
     [Theory]
+    [InlineData("CoinTile", "missing")]
+    [InlineData("CoinTile", "unreadable")]
+    [InlineData("MissFlash", "missing")]
+    [InlineData("MissFlash", "unreadable")]
+    public void APictureThatIsMissingOrUnreadableIsTheDefaultThemes(string picture, string fault)
+    {
+        using var assets = new ThemeAssetFolder().Copy("BlackTile", picture + ".png");
+        if (fault == "unreadable") assets.Write($"Themes/Winter/{picture}.png", "not a picture");
+        using var t = new ThemeTestHost(assets.Root);
+        var sprite = ThemeArt.LoadTile(t.Host, $"Themes/Winter/{picture}");
+        Assert.EndsWith(Path.Combine("Themes", "BlackTile", picture + ".png"), sprite.Texture.FilePath);
+        Assert.Contains(t.Log.Lines, l => l.Message.Contains($"'Themes/Winter/{picture}'") && l.Message.Contains("using 'Themes/BlackTile/"));
+    }
+
+    [Theory]
     [InlineData("Themes/Neon/SingleTile", "Themes/BlackTile/SingleTile")]
     [InlineData("Themes/Winter/BackgroundImage", "Themes/BlackTile/BackgroundImage")]
     [InlineData("Themes/BlackTile/SingleTile", null)]

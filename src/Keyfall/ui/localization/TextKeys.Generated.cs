@@ -141,6 +141,12 @@ public static partial class TextKeys
     /// <summary>Selected</summary>
     public const string ThemeSelected = "theme.selected";
 
+    /// <summary>Buy {0}?</summary>
+    public const string ThemeBuyTitle = "theme.buy.title";
+
+    /// <summary>This theme costs {0} coins. You have {1}.</summary>
+    public const string ThemeBuyContent = "theme.buy.content";
+
     /// <summary>Level {0} required</summary>
     public const string SongLevelRequired = "song.levelRequired";
 
@@ -362,6 +368,9 @@ public static partial class TextKeys
 
     /// <summary>Fullscreen</summary>
     public const string SettingsFullscreen = "settings.fullscreen";
+
+    /// <summary>Flash and shake on a miss</summary>
+    public const string SettingsMissEffects = "settings.missEffects";
 
     /// <summary>Show adverts</summary>
     public const string SettingsHouseAdverts = "settings.houseAdverts";

@@ -16,8 +16,8 @@ namespace Keyfall.UI.Settings;
 
 /// <summary>
 /// What the popup "Settings" shows, top to bottom: sound, music and effects volume and the audio offset (with the
-/// calibration); the lane keys; fullscreen, the frame-rate cap and the language; the player's statistics; the
-/// version and the rate, FAQ and privacy buttons. Every change is stored in the settings and takes effect at once.
+/// calibration); the lane keys; fullscreen, the frame-rate cap, the flash and shake of a miss and the language;
+/// the player's statistics; the version and the rate, FAQ and privacy buttons. Every change is stored in the settings and takes effect at once.
 /// </summary>
 public sealed class SettingsPanel : Widget
 {
@@ -41,6 +41,7 @@ public sealed class SettingsPanel : Widget
     public Stepper frameRateStepper = null!;
     public Toggle fullscreenToggle = null!;
     public Toggle advertsToggle = null!;
+    public Toggle missEffectsToggle = null!;
     public TextField musicFolderField = null!;
     public Button languageButton = null!;
     public readonly KeyBindButton[] laneKeyButtons = new KeyBindButton[LaneKeys.LaneCount];
@@ -190,6 +191,12 @@ public sealed class SettingsPanel : Widget
         frameRateStepper.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(360, 84));
         frameRateStepper.Changed += cap => DisplaySettings.For(App).FrameRateCap = cap;
 
+        // Off: a missed tile turns red and stays still, for players who would rather not see flashing or shaking.
+        Text(g.AddLabelledRow("missEffects", out var missEffects, 620), TextKeys.SettingsMissEffects);
+        missEffectsToggle = missEffects.Add(new Toggle(true) { Name = "missEffectsToggle" });
+        missEffectsToggle.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(128, 68));
+        missEffectsToggle.ValueChanged += on => MissEffects.Set(App.Settings, on);
+
         Text(g.AddLabelledRow("language", out var language), TextKeys.SettingsLanguage);
         languageButton = language.Add(new Button("", OnLanguagesClicked) { Name = "languageButton", Color = Color.FromRgb(0x2E3250), Shadow = false });
         languageButton.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(380, 84));
@@ -326,6 +333,7 @@ public sealed class SettingsPanel : Widget
         fullscreenToggle.SetIsOnWithoutNotify(display.Fullscreen);
         advertsToggle.SetIsOnWithoutNotify(AdvertSettings.HouseAdvertsOn(host));
         frameRateStepper.SetValueWithoutNotify(display.FrameRateCap);
+        missEffectsToggle.SetIsOnWithoutNotify(MissEffects.On(host.Settings));
         ShowLaneKeys();
         var language = Localization.Instance?.Language ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));

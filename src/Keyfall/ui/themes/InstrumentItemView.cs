@@ -2,6 +2,7 @@ using System.Numerics;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
+using Keyfall.UI.L10n;
 
 namespace Keyfall.UI.Themes;
 
@@ -10,7 +11,7 @@ namespace Keyfall.UI.Themes;
 /// higher player level shows a lock badge ("Level 5") and cannot be switched on. The lock is worked out each
 /// time the entry is shown, so an entry opens the next time it appears after the level is reached. An instrument
 /// that cannot sound on this machine keeps its toggle greyed out, so the profile never names one the piano
-/// stands in for.
+/// stands in for. The name and the badge are in the player's language, taken each time the entry is shown.
 /// </summary>
 public sealed class InstrumentItemView : Widget
 {
@@ -31,20 +32,21 @@ public sealed class InstrumentItemView : Widget
     private readonly IInstrumentPlayer player;
     private long lastUpdateFrame = long.MinValue;
 
-    public InstrumentItemView(InstrumentOffer offer, IInstrumentPlayer player)
+    /// <param name="width">Width of the entry; the name takes what the toggle and the badge leave.</param>
+    public InstrumentItemView(InstrumentOffer offer, IInstrumentPlayer player, float width = EntryWidth)
     {
         Name = "Instrument" + offer.instrument;
         instrument = offer.instrument;
         levelRequire = offer.levelRequire;
         this.player = player;
-        Size = new Vector2(EntryWidth, EntryHeight);
+        Size = new Vector2(width, EntryHeight);
         RaycastTarget = true;
         Add(Image.Panel(new Color(1, 1, 1, 0.06f), 28)).Stretch();
-        nameText = Add(new Label(player.InstrumentName(instrument), 38) { Name = "name", VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true })
-            .At(32, 0, EntryWidth - 240, EntryHeight);
-        toggle = Add(new Toggle { Name = "toggle" }).At(EntryWidth - 160, (EntryHeight - 64) / 2, 128, 64);
+        nameText = Add(new Label(DisplayName(), 38) { Name = "name", VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true })
+            .At(28, 0, width - 236, EntryHeight);
+        toggle = Add(new Toggle { Name = "toggle" }).At(width - 160, (EntryHeight - 64) / 2, 128, 64);
         toggle.ValueChanged += _ => OnChangeInstrument();
-        levelGO = Add(Image.Panel(Color.FromRgb(0x2E3250), 30)).At(EntryWidth - 196, (EntryHeight - 60) / 2, 176, 60);
+        levelGO = Add(Image.Panel(Color.FromRgb(0x2E3250), 30)).At(width - 196, (EntryHeight - 60) / 2, 176, 60);
         levelGO.Name = "levelBadge";
         levelText = levelGO.Add(new Label("", 30)
         {
@@ -63,8 +65,18 @@ public sealed class InstrumentItemView : Widget
         available = player.IsAvailable(instrument);
         toggle.Interactable = look.Unlocked && available;
         levelGO.Visible = look.BadgeVisible;
-        levelText.Text = look.LevelText;
+        levelText.Text = look.BadgeVisible ? UiText.Format(TextKeys.CommonLevelNumber, levelRequire) : "";
+        nameText.Text = DisplayName();
         toggle.SetIsOnWithoutNotify(look.ToggleOn);
+    }
+
+    /// <summary>The instrument's name in the player's language; the song player's own name when the table has none.</summary>
+    public string DisplayName()
+    {
+        var name = player.InstrumentName(instrument);
+        if (name.Length == 0) return name;
+        var translated = UiText.Get(TextKeys.Instrument(name));
+        return translated.Length == 0 || translated == TextKeys.Instrument(name) ? name : translated;
     }
 
     /// <summary>The toggle changed: an unlocked entry switched on becomes the instrument; the entries then show the choice.</summary>

@@ -1,15 +1,19 @@
+using System.Globalization;
 using System.Numerics;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
+using Keyfall.UI.L10n;
+using Keyfall.UI.Popups;
 
 namespace Keyfall.UI.Themes;
 
 /// <summary>
 /// One theme card of the shop: the theme's play field and record label in a frame that is green for the theme
 /// in use, a "Selected" ribbon, and a buy button with the price or a select button. <see cref="Set"/> draws it
-/// for a theme; buying or selecting redraws every card under the same parent.
+/// for a theme; buying or selecting redraws every card under the same parent. Coins are spent only after the
+/// player says yes in the popup "Confirm", which names the theme, its price and the balance.
 /// </summary>
 public sealed class ThemeItemView : Widget
 {
@@ -80,10 +84,37 @@ public sealed class ThemeItemView : Widget
 
     public void Refresh() => Set(id);
 
+    /// <summary>Asks before spending: a theme the player cannot afford gets the toast at once, one already owned
+    /// is put in use, and any other opens the confirmation; its yes buys the theme.</summary>
     public void Buy()
     {
         var profile = Profile.Instance;
-        if (profile == null || id < 0) return;
+        if (profile == null || !ThemeManager.IsTheme(id)) return;
+        var theme = ThemeManager.ThemeDataList[id];
+        if (profile.OwnedTheme(id) || profile.Coins < theme.price)
+        {
+            Purchase();
+            return;
+        }
+        var screens = Context?.Host.GetSystem<ScreenManager>() ?? ScreenManager.Instance;
+        if (screens == null || !screens.IsRegistered(ViewNames.Confirm))
+        {
+            (Context?.Host ?? EngineHost.Current).Logger.Warning($"theme {theme.id}: no confirmation to ask through; nothing bought");
+            return;
+        }
+        var bought = id;
+        screens.OpenPopup(ViewNames.Confirm, new PopupData(
+            UiText.Format(TextKeys.ThemeBuyTitle, UiText.Get(TextKeys.Theme(theme.id))),
+            UiText.Format(TextKeys.ThemeBuyContent, Amount(theme.price), Amount(profile.Coins)),
+            () => { if (id == bought) Purchase(); }));
+    }
+
+    /// <summary>A number of coins as the top bar writes it in the player's language ("1,250").</summary>
+    private static string Amount(int coins) => coins.ToString("N0", Localization.Instance?.Culture ?? CultureInfo.InvariantCulture);
+
+    private void Purchase()
+    {
+        if (Profile.Instance is not { } profile) return;
         if (ThemeShop.Buy(profile, id) == ThemePurchase.NotEnoughMoney) return;
         RefreshSiblings();
     }
