@@ -14,7 +14,8 @@ namespace Keyfall.Cli;
 /// build its scene, then either steps headless (fixed steps, as fast as possible, until a frame cap or a
 /// condition) or opens the window and runs in real time. Handles --screenshot/--at (saves the frame at that game
 /// time as a PNG and exits 0) and keeps the --audio-out path for whoever records the mix.
-/// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options or no display.
+/// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options, no display or a data folder that
+/// cannot be written.
 /// </summary>
 internal static class WindowRun
 {
@@ -102,7 +103,8 @@ internal static class WindowRun
         if (!(at >= 0) || double.IsInfinity(at)) return Refuse(stderr, "--at must be zero or a positive number of seconds");
         if (!headless && !RaylibWindow.DisplayAvailable()) return Refuse(stderr, "no display: set DISPLAY or use --headless");
 
-        using var host = GameHostFactory.Create(dataDir, headless, LogLevel.Warning);
+        using var host = GameHostFactory.TryCreate(dataDir, headless, stderr, LogLevel.Warning);
+        if (host == null) return Refused;
         var slot = new AudioSourceSlot();
         // The device's first callback can take a second or two: open it before anything else.
         IAudioOutput audio = headless ? new SteppedAudioOutput() : AudioOutputs.OpenDeviceOrSilence(host.Logger);
