@@ -24,6 +24,8 @@ version="$(scripts/version.sh --dirty "$fallback")"
 epoch="${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}"
 date="$(date -u -d "@$epoch" +%F)"
 name="keyfall-$version-linux-x64"
+# dpkg sorts "1.0.0-rc.1" after "1.0.0" (the dash starts a Debian revision); "~" sorts before, as a pre-release should.
+deb_version="${version/-/\~}"
 
 command -v dotnet >/dev/null || { say "the .NET SDK (dotnet) is needed"; exit 1; }
 command -v dpkg-deb >/dev/null || { say "dpkg-deb is needed (package dpkg)"; exit 1; }
@@ -112,7 +114,7 @@ depends="libc6 (>= 2.27), libgcc-s1, libstdc++6, libicu72 | libicu76 | libicu74 
 for p in "${KEYFALL_RUNTIME_PACKAGES[@]}"; do depends="$depends, $p"; done
 {
   echo "Package: keyfall"
-  echo "Version: $version"
+  echo "Version: $deb_version"
   echo "Architecture: amd64"
   echo "Maintainer: The Keyfall developers <noreply@keyfall.invalid>"
   echo "Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)"
@@ -132,7 +134,7 @@ for p in "${KEYFALL_RUNTIME_PACKAGES[@]}"; do depends="$depends, $p"; done
 (cd "$root" && find . -path ./DEBIAN -prune -o -type f -printf '%P\0' | LC_ALL=C sort -z | xargs -0 md5sum) >"$root/DEBIAN/md5sums"
 chmod 644 "$root/DEBIAN/control" "$root/DEBIAN/md5sums"
 
-deb="$out/keyfall_${version}_amd64.deb"
+deb="$out/keyfall_${deb_version}_amd64.deb"
 say "building $(basename "$deb")"
 SOURCE_DATE_EPOCH="$epoch" dpkg-deb --root-owner-group -Zxz --build "$root" "$deb" >/dev/null
 tgz="$out/$name.tar.gz"
