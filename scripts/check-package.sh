@@ -118,7 +118,7 @@ if [ -n "${DISPLAY:-}" ]; then
   code=$?
   reason="$(grep -m1 -F "$work/broken.mid: " "$work/broken.err")"
   if [ "$code" -eq 2 ] && [[ "$reason" == "$work/broken.mid: "* ]] \
-     && grep -A1000 "start-up: loading work done" "$data/keyfall/keyfall.log" | grep -qF "toast: $reason"; then
+     && grep -A1000 "start-up time: loading work done" "$data/keyfall/keyfall.log" | grep -qF "toast: $reason"; then
     ok "a MIDI file that cannot be read, opened in the window, shows its reason on the home screen and exits 2"
   else fail "an unreadable MIDI file in the window" "exit $code, stderr '$reason'"; fi
 else

@@ -32,7 +32,7 @@ one() { # name binary round
   /usr/bin/time -o "$work/cpu" -f '%U %S' "$2" --data-dir "$data" --screenshot "$work/shot.png" --at 5.5 >/dev/null 2>&1
   local line
   line="$(for m in "loading screen" "loading work done" "home screen"; do
-    sed -n "s/.*start-up: $m \([0-9.]*\) s after.*/\1/p" "$data/keyfall.log"; done | tr '\n' ' ')"
+    sed -n "s/.*start-up time: $m \([0-9.]*\) s after.*/\1/p" "$data/keyfall.log"; done | tr '\n' ' ')"
   [ "$3" -gt 0 ] && echo "$1 $line $(awk '{print $1 + $2}' "$work/cpu")" >>"$work/figures"
   return 0
 }

@@ -15,6 +15,6 @@ public static class StartUpTimes
         double seconds;
         using (var process = Process.GetCurrentProcess())
             seconds = (DateTime.Now - process.StartTime).TotalSeconds;
-        host.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"start-up: {milestone} {seconds:0.000} s after the process started"));
+        host.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"start-up time: {milestone} {seconds:0.000} s after the process started"));
     }
 }

@@ -42,9 +42,9 @@ public sealed class UnplayableFileTests : IDisposable
         var reason = r.Stderr.Split('\n').Single(l => l.StartsWith(file + ": ", StringComparison.Ordinal));
         Assert.Contains("not a MIDI file", reason);
         var log = File.ReadAllLines(Path.Combine(data, "keyfall.log"));
-        var loaded = Array.FindIndex(log, l => l.Contains("start-up: loading work done"));
+        var loaded = Array.FindIndex(log, l => l.Contains("start-up time: loading work done"));
         var toast = Array.FindIndex(log, l => l.EndsWith("toast: " + reason, StringComparison.Ordinal));
-        var home = Array.FindIndex(log, l => l.Contains("start-up: home screen"));
+        var home = Array.FindIndex(log, l => l.Contains("start-up time: home screen"));
         Assert.True(loaded >= 0 && toast > loaded && home > loaded, string.Join('\n', log));
         Assert.True(new FileInfo(shot).Length > 20_000, "the frame with the toast was not saved");
     }
@@ -57,6 +57,6 @@ public sealed class UnplayableFileTests : IDisposable
         var r = KeyfallProcess.Run(["--data-dir", data, "play", file, "--headless"], new Dictionary<string, string?>());
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(file + ": not a MIDI file", r.Stderr);
-        Assert.DoesNotContain("start-up:", File.ReadAllText(Path.Combine(data, "keyfall.log")));
+        Assert.DoesNotContain("start-up time:", File.ReadAllText(Path.Combine(data, "keyfall.log")));
     }
 }
