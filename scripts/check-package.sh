@@ -18,6 +18,14 @@ version="$(dpkg-deb -f "$deb" Version | tr '~' '-')"  # a pre-release's "~" is t
 work="$(mktemp -d)"
 chmod 755 "$work"
 failures=0
+installed=""
+# Whatever stops this script, the machine does not keep the package, nor the temporary folder.
+cleanup() {
+  [ -n "$installed" ] && $sudo dpkg --purge keyfall >/dev/null 2>&1
+  chmod -R u+w "$work" 2>/dev/null
+  rm -rf "$work"
+}
+trap cleanup EXIT
 
 ok() { echo "ok - $1"; }
 fail() { echo "not ok - $1: $2"; failures=$((failures + 1)); }
@@ -55,6 +63,7 @@ if [ "$mode" = root ]; then
   # The validators are checks of their own; they are installed before the first list too, when they can be.
   ensure_packages desktop-file-utils appstream >/dev/null 2>&1 || echo "# desktop-file-utils or appstream could not be installed"
   system_files >"$work/before.txt"
+  installed=1
   if $sudo dpkg -i "$deb" >"$work/dpkg.log" 2>&1; then ok "dpkg -i installs the package"; else
     fail "dpkg -i installs the package" "$(tail -3 "$work/dpkg.log" | tr '\n' ' ')"
     $sudo apt-get -f install -y -q >>"$work/dpkg.log" 2>&1
@@ -177,6 +186,7 @@ if command -v man >/dev/null; then
 fi
 
 if [ "$mode" = root ]; then
+  installed=""
   if $sudo dpkg --purge keyfall >"$work/purge.log" 2>&1; then ok "dpkg --purge removes the package"; else
     fail "dpkg --purge removes the package" "$(tail -3 "$work/purge.log" | tr '\n' ' ')"; fi
   system_files >"$work/after.txt"
@@ -188,6 +198,4 @@ if [ "$mode" = root ]; then
   else fail "nothing left behind" "new: $(echo "$left" | head -5 | tr '\n' ' ') gone: $(echo "$gone" | head -5 | tr '\n' ' ')"; fi
 fi
 
-chmod -R u+w "$work"
-rm -rf "$work"
 [ "$failures" -eq 0 ]
