@@ -10,6 +10,7 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 source scripts/deps.sh
+export PYTHONDONTWRITEBYTECODE=1  # no __pycache__ in the checkout
 
 deb="$(realpath "${1:?usage: check-package.sh DEB [DEVELOPMENT_KEYFALL]}")"
 dev="${2:-}"
@@ -183,6 +184,19 @@ else echo "# appstreamcli is not installed: left out"; fi
 if command -v man >/dev/null; then
   check "the man page reads and tells every command" bash -c "MANWIDTH=120 man -l '$prefix/usr/share/man/man6/keyfall.6.gz' 2>&1 \
     | grep -q 'keyfall play <song>' && MANWIDTH=120 man -l '$prefix/usr/share/man/man6/keyfall.6.gz' | grep -q 'keyfall chart <FILE>'"
+fi
+
+# The tarball beside the package: the same game for other distributions, run from where it is unpacked.
+tarball="$(dirname "$deb")/keyfall-$version-linux-x64.tar.gz"
+if [ -f "$tarball" ]; then
+  mkdir -p "$work/tarball"
+  tar -xzf "$tarball" -C "$work/tarball"
+  unpacked="$work/tarball/keyfall-$version-linux-x64"
+  if [ "$(HOME="$home" XDG_DATA_HOME="$data" "$unpacked/bin/keyfall" --version 2>&1)" = "$version" ] \
+     && HOME="$home" XDG_DATA_HOME="$data" "$unpacked/bin/keyfall" play twinkle_twinkle --headless --autoplay perfect --seconds 3 >/dev/null 2>&1 \
+     && [ -e "$unpacked/share/applications/$app_id.desktop" ] && [ -e "$unpacked/lib/keyfall/assets/.keyfall-assets" ]; then
+    ok "the tarball unpacks into bin, lib and share, and its keyfall plays"
+  else fail "the tarball" "bin/keyfall did not print $version or play"; fi
 fi
 
 if [ "$mode" = root ]; then

@@ -13,6 +13,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/deps.sh
+export PYTHONDONTWRITEBYTECODE=1  # no __pycache__ in the checkout
 
 say() { echo "package: $*" >&2; }
 
