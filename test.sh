@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds Keyfall and runs every test (unit, headless, window under Xvfb, audio device under a
-# PulseAudio null sink). Ends with the line "N passed, N failed".
+# PulseAudio null sink), then builds the release package and checks it installed (each check of
+# scripts/check-package.sh counts as one test). Ends with the line "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")"
 source scripts/deps.sh
@@ -26,6 +27,17 @@ for proj in tests/*/*.csproj; do
     --results-directory "$results" || status=1
 done
 
+# The release as a player installs it: build the package, install it, check the installed game, remove it.
+checks="$results/package-checks.txt"
+started=$SECONDS
+if deb="$(scripts/package.sh)"; then
+  scripts/check-package.sh "$deb" "${KEYFALL_BUILD_DIR:-artifacts}/bin/Keyfall/release/keyfall" | tee "$checks" \
+    || grep -q '^not ok ' "$checks" || echo "not ok - scripts/check-package.sh ended before its checks did" | tee -a "$checks"
+else
+  echo "not ok - scripts/package.sh builds the package" | tee "$checks"
+fi
+echo "package: built and checked in $((SECONDS - started)) s"
+
 passed=0; failed=0
 for trx in "$results"/*.trx; do
   [ -f "$trx" ] || continue
@@ -34,6 +46,7 @@ for trx in "$results"/*.trx; do
   e="$(sed -n 's/.* error="\([0-9]*\)".*/\1/p' <<<"$line")"
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0} + ${e:-0}))
 done
+passed=$((passed + $(grep -c '^ok ' "$checks"))); failed=$((failed + $(grep -c '^not ok ' "$checks")))
 [ "$status" -ne 0 ] && [ "$failed" -eq 0 ] && failed=1
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

@@ -17,10 +17,10 @@ namespace Keyfall.Cli;
 internal static class GameStart
 {
     /// <summary>The game as the player starts it: through the loading scene to the home screen.</summary>
-    public static void Launch(WindowRun.Session session, SystemLanguage? language)
+    public static GameInit Launch(WindowRun.Session session, SystemLanguage? language)
     {
         Common(session, language);
-        StartUp.Begin(session.Host);
+        return StartUp.Begin(session.Host);
     }
 
     /// <summary>Everything up at once, so a view can be opened straight away.</summary>

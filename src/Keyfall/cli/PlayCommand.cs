@@ -15,8 +15,10 @@ namespace Keyfall.Cli;
 /// the window or headless. --autoplay perfect presses every tile at its moment through the lane keys, start-only
 /// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --report writes one
 /// JSON object when the run ends or --seconds have passed. The run's theme and instrument options do not change
-/// the player's choices. Exit codes: 0 played (whatever the outcome), 1 the run could not start or the
-/// screenshot failed, 2 bad options or unknown song.
+/// the player's choices. A MIDI file that cannot be played, in the window (as when it is opened from the file
+/// manager), shows the same reason in a toast on the home screen and the game goes on from there. Exit codes:
+/// 0 played (whatever the outcome), 1 the run could not start or the screenshot failed, 2 bad options or
+/// unknown song or unplayable file.
 /// </summary>
 internal static class PlayCommand
 {
@@ -74,6 +76,7 @@ internal static class PlayCommand
         ChartDifficulty? difficulty = null;
         var storeID = "";
         var startFailed = 0;
+        var showingHome = false;
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
         var options = new WindowRun.Options
@@ -82,6 +85,7 @@ internal static class PlayCommand
             MaxHeadlessFrames = request.Seconds is { } limit ? (int)Math.Ceiling(limit * 60) + 1 : int.MaxValue,
             Until = host =>
             {
+                if (showingHome) return false;
                 if (play == null || meter == null) return true;
                 meter.Tick();
                 var timeUp = request.Seconds is { } l && host.Clock.UnscaledTime >= l;
@@ -93,16 +97,23 @@ internal static class PlayCommand
         var code = WindowRun.Run(parse, options, session =>
         {
             var host = session.Host;
-            ConnectAudio(session);
             var setup = Resolve(host, request, themeId, out storeID, out var error);
             if (setup == null)
             {
                 Console.Error.WriteLine(error);
                 startFailed = WindowRun.Refused;
+                if (session.Window != null && LooksLikeMidiFile(request.Song))
+                {
+                    // A file opened from the file manager: a window that closes at once would tell the player nothing.
+                    showingHome = true;
+                    GameStart.Launch(session, language: null).load!.Activated += () => GameManager.Toast(error!);
+                    return;
+                }
                 session.Quit(WindowRun.Refused);
                 return;
             }
             difficulty = ChartDifficulty.Of(setup.Chart.tileTrack.notes);
+            ConnectAudio(session);
             play = new PlaySession(host, setup);
             play.Start();
             meter = new PlayMeter(host, play);

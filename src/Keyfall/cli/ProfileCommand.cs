@@ -10,7 +10,7 @@ namespace Keyfall.Cli;
 /// keyfall profile: prints the player's main figures, one "name: value" line each, then "stars SONG: N" per song
 /// with stars (SONG is the catalogue storeID, or the id when the catalogue does not know it). Only looks: the
 /// profile files are neither written nor moved, and the daily reward is not taken. A note about a damaged or
-/// missing profile goes to stderr; the exit code is 0.
+/// missing profile goes to stderr; the exit code is 0, or 2 when the data folder cannot be written.
 /// </summary>
 internal static class ProfileCommand
 {
@@ -23,7 +23,8 @@ internal static class ProfileCommand
 
     internal static int Run(DirectoryInfo? dataDir, TextWriter stdout, TextWriter stderr)
     {
-        using var host = GameHostFactory.Create(dataDir, headless: true);
+        using var host = GameHostFactory.TryCreate(dataDir, headless: true, stderr);
+        if (host == null) return WindowRun.Refused;
         var file = new ProfileFile(host.DataFolder.PathFor(Profile.SAVE_NAME));
         var loaded = file.Load(host.Logger, repair: false);
         if (loaded.NothingStored) stderr.WriteLine($"no saved profile in {host.DataFolder.Root}; these are a new player's figures");

@@ -16,7 +16,8 @@ namespace Keyfall.Cli;
 /// condition) or opens the window and runs in real time. Handles --screenshot/--at (saves the frame at that game
 /// time as a PNG and exits 0), keeps the --audio-out path for whoever records the mix, and adds the raw MIDI
 /// stream of --midi-in to the input queue.
-/// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options or no display.
+/// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options, no display or a data folder that
+/// cannot be written.
 /// </summary>
 internal static class WindowRun
 {
@@ -110,7 +111,8 @@ internal static class WindowRun
         if (midiIn != null && (!File.Exists(midiIn) || Directory.Exists(midiIn)))
             return Refuse(stderr, $"--midi-in {midiIn}: no such device node, FIFO or file");
 
-        using var host = GameHostFactory.Create(dataDir, headless, LogLevel.Warning);
+        using var host = GameHostFactory.TryCreate(dataDir, headless, stderr, LogLevel.Warning);
+        if (host == null) return Refused;
         var slot = new AudioSourceSlot();
         // The device's first callback can take a second or two: open it before anything else.
         IAudioOutput audio = headless ? new SteppedAudioOutput() : AudioOutputs.OpenDeviceOrSilence(host.Logger);

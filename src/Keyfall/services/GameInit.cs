@@ -46,6 +46,7 @@ public sealed class GameInit : Component
     protected override void Start()
     {
         ForcedEntryTimer = Host.Scheduler.Schedule(ForceEnterGameCd, DestroyAd, owner: this);
+        StartUpTimes.Log(Host, "loading screen");
         if (BuildInfo.IsDevelopment) LoggerW.Open();
         else LoggerW.Close();
     }

@@ -72,6 +72,7 @@ public sealed class MainSceneLoad
                 host.Logger.Error($"start-up: loading the {name} failed: {e}");
                 done++;
             }
+            if (done == steps.Length) StartUpTimes.Log(host, "loading work done");
             return;
         }
         if (!allowSceneActivation) return;
@@ -90,7 +91,11 @@ public sealed class MainSceneLoad
         host.LoadScene(StartUp.MainSceneName, buildMainScene);
         GameManager.Instance?.InitDevice();
         var screens = ScreenManager.Instance;
-        screens?.OpenScreen(screens.HomeScreen, onActive: () => FrameRate.Apply(host));
+        screens?.OpenScreen(screens.HomeScreen, onActive: () =>
+        {
+            FrameRate.Apply(host);
+            StartUpTimes.Log(host, "home screen");
+        });
         Activated?.Invoke();
     }
 }

@@ -8,7 +8,8 @@ internal static class KeyfallProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, int timeoutSeconds = 60)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, int timeoutSeconds = 60,
+        string? workingDirectory = null)
     {
         var dir = AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, "keyfall");
@@ -16,7 +17,7 @@ internal static class KeyfallProcess
         foreach (var a in args) info.ArgumentList.Add(a);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
-        info.WorkingDirectory = Path.GetTempPath();
+        info.WorkingDirectory = workingDirectory ?? Path.GetTempPath();
         info.Environment["KEYFALL_ASSETS"] = SongTestFiles.AssetsFolder;
         foreach (var (k, v) in env)
         {

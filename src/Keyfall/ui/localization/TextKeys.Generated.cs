@@ -596,4 +596,16 @@ public static partial class TextKeys
 
     /// <summary>This song cannot be played right now</summary>
     public const string ToastSongUnavailable = "toast.songUnavailable";
+
+    /// <summary>Keyfall</summary>
+    public const string AppName = "app.name";
+
+    /// <summary>Piano rhythm game</summary>
+    public const string AppGenericName = "app.genericName";
+
+    /// <summary>Tap the black tiles, hold the long ones and play along with the music</summary>
+    public const string AppComment = "app.comment";
+
+    /// <summary>Play this MIDI file in Keyfall</summary>
+    public const string AppPlayFile = "app.playFile";
 }
