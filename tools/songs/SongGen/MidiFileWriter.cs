@@ -15,6 +15,9 @@ public static class MidiFileWriter
     public const int MelodyVelocity = 100;
     public const int AccompanimentVelocity = 64;
 
+    // How long a tap's note is in the tile track: well inside a single tile.
+    public const double TapSeconds = 0.2;
+
     private const int MelodyChannel = 0;
     private const int DrumChannel = 9;
 
@@ -51,7 +54,7 @@ public static class MidiFileWriter
         track0.AddRange(channels.Select(Program));
 
         var track1 = new List<TrackEvent> { Meta(0x03, Encoding.ASCII.GetBytes(MelodyTrackName)), Program(MelodyChannel) };
-        AddNotes(track1, score.Melody.Notes, MelodyChannel, MelodyVelocity);
+        AddNotes(track1, TileNotes(score), MelodyChannel, MelodyVelocity);
 
         using var stream = new MemoryStream();
         stream.Write("MThd"u8);
@@ -62,6 +65,21 @@ public static class MidiFileWriter
         WriteTrack(stream, track0);
         WriteTrack(stream, track1);
         return stream.ToArray();
+    }
+
+    /// <summary>
+    /// The melody as the tile track carries it. Only track 0 is heard, so a tile's length says only how it is
+    /// played: with a hold value, notes shorter than it are written as taps and the rest keep their length.
+    /// </summary>
+    public static IEnumerable<ScoreNote> TileNotes(Score score)
+    {
+        if (score.HoldTicks is not { } hold)
+        {
+            return score.Melody.Notes;
+        }
+
+        long tap = (long)(TapSeconds / score.SecondsPerTick);
+        return score.Melody.Notes.Select(n => n.Length >= hold ? n : n with { Length = Math.Min(n.Length, tap) });
     }
 
     private static int NextChannel(int channel)
