@@ -31,6 +31,9 @@ public sealed class ScoreTextTests
         { Header + "[A]\nmelody: C4/1\n  [A]", "t.txt:7:3: section [A] is defined twice" },
         { Header + "[A]\nleft: C3/1", "t.txt:5:1: section [A] has no 'melody' voice" },
         { "author: A\ntempo: 120\ntime: 4/4\nmelody: C4/1", "t.txt:1:1: header 'title' is missing" },
+        { Header + "[A : B]\nmelody: C4/1\n[B]\nmelody: C4/1", "t.txt:5:6: section [A] is based on [B], which is not defined above it" },
+        { Header + "melody: C4/2 R/2~", "t.txt:5:14: 'R/2': a rest has no tile to mark" },
+        { Header + "melody: C4/1\nleft: C3/2 E3/2'", "t.txt:6:12: only melody notes become tiles: '~' and \"'\" do not belong in 'left'" },
     };
 
     [Theory]
@@ -39,6 +42,16 @@ public sealed class ScoreTextTests
     {
         var e = Assert.Throws<ScoreFormatException>(() => Parse(text));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void ASectionBasedOnAnotherKeepsTheVoicesItDoesNotRewrite()
+    {
+        var score = Parse(Header + "form: A B\n[A]\nmelody: C4/1\nleft: C3/1\nbass: C2/1\n[B : A]\nleft: G2/2 B2/2");
+        Assert.Equal([(0L, 60), (1920L, 60)], score.Melody.Notes.Select(n => (n.Start, n.Keys[0])));
+        var voices = score.Accompaniment.ToDictionary(v => v.Name, v => v.Notes.Select(n => (n.Start, n.Keys[0])).ToList());
+        Assert.Equal([(0L, 48), (1920L, 43), (2880L, 47)], voices["left"]);
+        Assert.Equal([(0L, 36), (1920L, 36)], voices["bass"]);
     }
 
     [Theory]
@@ -69,10 +82,13 @@ public sealed class ScoreTextTests
 
         var asWritten = Chart(Header + melody);
         var withHold = Chart(Header + "hold: 2\n" + melody);
+        // A mark in the score overrides the hold value for its note: "~" holds the E, "'" taps the G.
+        var marked = Chart(Header + "hold: 2\n" + melody.Replace("E4/4 F4/4", "E4/4~ F4/4").Replace("G4/2", "G4/2'"));
 
         bool[] Long(SongTileData c) => c.tileTrack.notes.Select(n => GameConstanst.IsLongNote(n.length)).ToArray();
         Assert.Equal([true, true, true, true, true, true, false, false, true], Long(asWritten));
         Assert.Equal([false, false, false, false, true, false, false, false, true], Long(withHold));
+        Assert.Equal([false, false, true, false, false, false, false, false, true], Long(marked));
         Assert.Equal(asWritten.tileTrack.notes.Select(n => (n.time, n.key)), withHold.tileTrack.notes.Select(n => (n.time, n.key)));
         // The accompaniment track, the one that sounds, is the same note for note.
         Assert.Equal(ChartText.Write(new SongTileData { playTrack = asWritten.playTrack }),

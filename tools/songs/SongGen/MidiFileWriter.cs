@@ -69,17 +69,14 @@ public static class MidiFileWriter
 
     /// <summary>
     /// The melody as the tile track carries it. Only track 0 is heard, so a tile's length says only how it is
-    /// played: with a hold value, notes shorter than it are written as taps and the rest keep their length.
+    /// played: a note marked as a tap, or one shorter than the hold value, is written as a tap; a note marked as
+    /// held, or as long as the hold value, keeps its length, and so does every note of a song without a hold value.
     /// </summary>
     public static IEnumerable<ScoreNote> TileNotes(Score score)
     {
-        if (score.HoldTicks is not { } hold)
-        {
-            return score.Melody.Notes;
-        }
-
         long tap = (long)(TapSeconds / score.SecondsPerTick);
-        return score.Melody.Notes.Select(n => n.Length >= hold ? n : n with { Length = Math.Min(n.Length, tap) });
+        bool IsTap(ScoreNote n) => n.Mark == TileMark.Tap || (n.Mark == TileMark.Auto && n.Length < (score.HoldTicks ?? 0));
+        return score.Melody.Notes.Select(n => IsTap(n) ? n with { Length = Math.Min(n.Length, tap) } : n);
     }
 
     private static int NextChannel(int channel)

@@ -17,7 +17,7 @@ public static partial class ScoreParser
 
     private static readonly SourcePosition FileStart = new(1, 1);
 
-    private sealed record Event(IReadOnlyList<int> Keys, long Ticks, SourcePosition At);
+    private sealed record Event(IReadOnlyList<int> Keys, long Ticks, SourcePosition At, TileMark Mark);
 
     private sealed record Bar(IReadOnlyList<Event> Events, SourcePosition At)
     {
@@ -31,6 +31,9 @@ public static partial class ScoreParser
         public string Name { get; } = name;
         public SourcePosition At { get; } = at;
         public Dictionary<string, List<Bar>> Voices { get; } = [];
+
+        // Voices taken over from the section this one is based on, until a line of its own replaces them.
+        public HashSet<string> Inherited { get; } = [];
     }
 
     public static Score Parse(string text, string fileName)
@@ -62,6 +65,19 @@ public static partial class ScoreParser
                 }
 
                 current = new Section(name, lineAt);
+                if (section.Groups[2].Success)
+                {
+                    string baseName = section.Groups[2].Value;
+                    Section based = sections.FirstOrDefault(s => s.Name == baseName)
+                        ?? throw Fail(fileName, At(lineNo, section.Groups[2].Index),
+                            $"section [{name}] is based on [{baseName}], which is not defined above it");
+                    foreach ((string voice, List<Bar> basedBars) in based.Voices)
+                    {
+                        current.Voices[voice] = [.. basedBars];
+                        current.Inherited.Add(voice);
+                    }
+                }
+
                 sections.Add(current);
                 continue;
             }
@@ -96,7 +112,7 @@ public static partial class ScoreParser
                 voiceOrder.Add(key);
             }
 
-            if (!current.Voices.TryGetValue(key, out List<Bar>? bars))
+            if (current.Inherited.Remove(key) || !current.Voices.TryGetValue(key, out List<Bar>? bars))
             {
                 bars = [];
                 current.Voices[key] = bars;
@@ -136,7 +152,7 @@ public static partial class ScoreParser
                 {
                     if (e.Keys.Count > 0)
                     {
-                        voiceNotes[voice].Add(new ScoreNote(at, e.Ticks, e.Keys, e.At));
+                        voiceNotes[voice].Add(new ScoreNote(at, e.Ticks, e.Keys, e.At, e.Mark));
                     }
 
                     at += e.Ticks;
@@ -208,6 +224,12 @@ public static partial class ScoreParser
 
     private static Event ParseToken(string token, SourcePosition at, string fileName)
     {
+        TileMark mark = token.EndsWith('~') ? TileMark.Hold : token.EndsWith('\'') ? TileMark.Tap : TileMark.Auto;
+        if (mark != TileMark.Auto)
+        {
+            token = token[..^1];
+        }
+
         int slash = token.LastIndexOf('/');
         if (slash <= 0 || !Duration.TryParse(token[(slash + 1)..], out long ticks))
         {
@@ -220,7 +242,9 @@ public static partial class ScoreParser
         string pitches = token[..slash];
         if (pitches == "R")
         {
-            return new Event([], ticks, at);
+            return mark == TileMark.Auto
+                ? new Event([], ticks, at, mark)
+                : throw Fail(fileName, at, $"'{token}': a rest has no tile to mark");
         }
 
         var keys = new List<int>();
@@ -241,7 +265,7 @@ public static partial class ScoreParser
             column += name.Length + 1;
         }
 
-        return new Event(keys, ticks, at);
+        return new Event(keys, ticks, at, mark);
     }
 
     private static void CheckSection(Section s, long barTicks, string fileName)
@@ -269,6 +293,11 @@ public static partial class ScoreParser
 
         foreach ((string voice, List<Bar> bars) in s.Voices.Where(v => v.Key != MelodyVoice))
         {
+            foreach (Event e in bars.SelectMany(b => b.Events).Where(e => e.Mark != TileMark.Auto))
+            {
+                throw Fail(fileName, e.At, $"only melody notes become tiles: '~' and \"'\" do not belong in '{voice}'");
+            }
+
             if (bars.Count != melody.Count)
             {
                 SourcePosition at = bars.Count > melody.Count ? bars[melody.Count].At : bars.Count > 0 ? bars[^1].At : s.At;
@@ -358,7 +387,7 @@ public static partial class ScoreParser
 
     private static ScoreFormatException Fail(string fileName, SourcePosition at, string message) => new(fileName, at, message);
 
-    [GeneratedRegex(@"^\s*\[([A-Za-z0-9_]+)\]\s*$")]
+    [GeneratedRegex(@"^\s*\[([A-Za-z0-9_]+)(?:\s*:\s*([A-Za-z0-9_]+))?\]\s*$")]
     private static partial Regex SectionLine();
 
     [GeneratedRegex(@"^\s*([a-z][a-z0-9]*):(.*)$")]
