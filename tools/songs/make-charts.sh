@@ -3,14 +3,15 @@
 # (two-track conversion at 0.2 thousand ticks per tile, or the value tools/songs/tile-durations.csv gives the song,
 # then the fix, then the fit). Title and author come from the
 # English catalogue (assets/songlist-English) when it lists the storeID. Each chart is written to a temporary file
-# and renamed, so a failed run leaves the old charts in place.
+# and renamed, so a failed run leaves the old charts in place. Ends by writing tools/songs/songs-table.md, the figures
+# of every chart as a run lays it out.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
 build="${KEYFALL_BUILD_DIR:-$PWD/artifacts}"
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
-dotnet build src/Keyfall/Keyfall.csproj -c Release -v q -nologo -clp:NoSummary >"$log" 2>&1 || { cat "$log" >&2; exit 1; }
+dotnet build tools/songs/SongGen/SongGen.csproj -c Release -v q -nologo -clp:NoSummary >"$log" 2>&1 || { cat "$log" >&2; exit 1; }
 keyfall=(dotnet "$build/bin/Keyfall/release/keyfall.dll")
 
 mkdir -p assets/songs
@@ -37,3 +38,5 @@ done
 for chart in assets/songs/*.json; do
   [ -f "assets/midi/$(basename "$chart" .json).mid" ] || { rm -f "$chart"; echo "removed $chart"; }
 done
+
+dotnet "$build/bin/SongGen/release/SongGen.dll" --table tools/songs assets

@@ -167,7 +167,7 @@ public sealed partial class Game
         columns[0] = columns[1];
         columns[1] = column;
         y = NoteY(note, tileLoopTime);
-        var isLong = note.length > timePerTileScale * GameConstanst.longTileNumber;
+        var isLong = GameConstanst.IsLongNote(note.length, timePerTileScale);
         var obj = Host.Pools.Spawn(isLong ? longTilePath : singleTilePath);
         var tile = obj?.GetComponent<TileObject>();
         if (obj == null || tile == null) return;

@@ -77,7 +77,7 @@ public sealed partial class Game : Component
     public int playbackIndex;
     public int tileLoopTime;
     public int playbackLoopTime;
-    public float timePerTileScale = 0.2f;
+    public float timePerTileScale = GameConstanst.referenceTileSeconds;
     public IEnumerator<int>? columnIE;
     public readonly TileQueue queue = new();
     public int column;

@@ -33,6 +33,15 @@ public abstract class GameConstanst
     /// <summary>A note longer than this many reference tile durations becomes a long tile.</summary>
     public const float longTileNumber = 1.3f;
 
+    /// <summary>Reference tile duration in seconds for column and length decisions (the run's starting
+    /// <c>timePerTileScale</c>).</summary>
+    public const float referenceTileSeconds = 0.2f;
+
+    /// <summary>Whether a note of <paramref name="length"/> seconds is a long tile against the reference tile duration
+    /// <paramref name="timePerTileScale"/>.</summary>
+    public static bool IsLongNote(float length, float timePerTileScale = referenceTileSeconds) =>
+        length > timePerTileScale * longTileNumber;
+
     /// <summary>Seconds the revive offer waits.</summary>
     public const float reviveTime = 6.0f;
 

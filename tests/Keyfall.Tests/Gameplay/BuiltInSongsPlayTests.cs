@@ -31,15 +31,17 @@ public sealed class BuiltInSongsPlayTests
         var song = Entry(storeID);
         using var world = new PlayWorld(Charts.BuiltIn(storeID), song, autoPlay: AutoPlayMode.Perfect, seed: 3);
         var g = world.Game;
+        // Time enough for the first pass at the warm-up's half speed, the coins and the start of the second pass.
+        var frames = 60 * (int)(2 * g.chart!.TotalTime + 60);
         if (song.beat > 0)
         {
-            Assert.True(world.RunUntil(() => world.Session.Finished, 60 * 200));
+            Assert.True(world.RunUntil(() => world.Session.Finished, frames));
             Assert.Equal("win", world.Session.Outcome);
             Assert.Equal(g.chart!.TileNotes.Length + 1, world.Session.TilesPressed);
             return;
         }
         // Through the first pass, its coins and into the second pass, still playing.
-        Assert.True(world.RunUntil(() => !g.IsPlaying || (g.CoinsEraned == 10 && BadChartTests.SecondPassPlayed(g)), 60 * 200));
+        Assert.True(world.RunUntil(() => !g.IsPlaying || (g.CoinsEraned == 10 && BadChartTests.SecondPassPlayed(g)), frames));
         Assert.True(g.IsPlaying, $"{storeID} was lost at {g.Progress:P0} of pass {g.tileLoopTime}");
         Assert.True(g.endlessMode);
         Assert.False(world.Screen.starsGO.Visible);

@@ -32,7 +32,8 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(keys, r.EnumerateObject().Select(p => p.Name));
         Assert.Equal("twinkle_twinkle", r.GetProperty("storeID").GetString());
         Assert.Equal("lose", r.GetProperty("outcome").GetString());
-        Assert.Equal((0, 1, 41), (r.GetProperty("score").GetInt32(), r.GetProperty("tilesPressed").GetInt32(), r.GetProperty("tilesTotal").GetInt32()));
+        var tiles = Charts.BuiltIn("twinkle_twinkle").tileTrack.notes.Count;
+        Assert.Equal((0, 1, tiles), (r.GetProperty("score").GetInt32(), r.GetProperty("tilesPressed").GetInt32(), r.GetProperty("tilesTotal").GetInt32()));
         Assert.True(r.GetProperty("frames").GetInt64() > 60);
         var difficulty = r.GetProperty("difficulty");
         Assert.Equal(["level", "name", "peakTilesPerSecond", "tilesPerSecond", "laneChanges", "longTiles"], difficulty.EnumerateObject().Select(p => p.Name));
@@ -57,7 +58,8 @@ public sealed class PlayCommandTests : IDisposable
     [Fact]
     public void AWonRunReportsWhatTheResultGaveAndTheProfileShowsItAfterwards()
     {
-        var (code, report) = Play("jingle_bells", "--autoplay", "perfect", "--seconds", "100");
+        // Jingle Bells has a backing track, so a perfect run ends in a win 2.5 s after its first pass (107 s).
+        var (code, report) = Play("jingle_bells", "--autoplay", "perfect", "--seconds", "130");
         Assert.Equal(0, code);
         var r = report!.Value;
         Assert.Equal("win", r.GetProperty("outcome").GetString());

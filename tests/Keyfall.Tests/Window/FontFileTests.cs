@@ -21,6 +21,16 @@ public class FontFileTests
     }
 
     [Fact]
+    public void Every_character_of_the_shipped_texts_is_in_a_shipped_font()
+    {
+        // The list the localization generator writes: every non-Latin character of the string table and the catalogues.
+        FontFile[] fonts = [Shipped("DejaVuSans.ttf"), Shipped("NotoSansCJKsc-Regular-Subset.otf")];
+        var listed = File.ReadAllText(Path.Combine(SongTestFiles.RepoRoot, "tools", "l10n", "cjk-chars.txt"));
+        var missing = listed.Where(c => !char.IsWhiteSpace(c) && !fonts.Any(f => f.Has(c))).Distinct().ToList();
+        Assert.True(missing.Count == 0, "no shipped font draws " + string.Join(" ", missing.Select(c => $"{c} U+{(int)c:X4}")));
+    }
+
+    [Fact]
     public void A_broken_or_collection_font_is_refused_with_invalid_data()
     {
         var good = File.ReadAllBytes(Path.Combine(SongTestFiles.AssetsFolder, "fonts", "DejaVuSans.ttf"));

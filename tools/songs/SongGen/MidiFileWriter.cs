@@ -15,6 +15,9 @@ public static class MidiFileWriter
     public const int MelodyVelocity = 100;
     public const int AccompanimentVelocity = 64;
 
+    // How long a tap's note is in the tile track: well inside a single tile.
+    public const double TapSeconds = 0.2;
+
     private const int MelodyChannel = 0;
     private const int DrumChannel = 9;
 
@@ -51,7 +54,7 @@ public static class MidiFileWriter
         track0.AddRange(channels.Select(Program));
 
         var track1 = new List<TrackEvent> { Meta(0x03, Encoding.ASCII.GetBytes(MelodyTrackName)), Program(MelodyChannel) };
-        AddNotes(track1, score.Melody.Notes, MelodyChannel, MelodyVelocity);
+        AddNotes(track1, TileNotes(score), MelodyChannel, MelodyVelocity);
 
         using var stream = new MemoryStream();
         stream.Write("MThd"u8);
@@ -62,6 +65,18 @@ public static class MidiFileWriter
         WriteTrack(stream, track0);
         WriteTrack(stream, track1);
         return stream.ToArray();
+    }
+
+    /// <summary>
+    /// The melody as the tile track carries it. Only track 0 is heard, so a tile's length says only how it is
+    /// played: a note marked as a tap, or one shorter than the hold value, is written as a tap; a note marked as
+    /// held, or as long as the hold value, keeps its length, and so does every note of a song without a hold value.
+    /// </summary>
+    public static IEnumerable<ScoreNote> TileNotes(Score score)
+    {
+        long tap = (long)(TapSeconds / score.SecondsPerTick);
+        bool IsTap(ScoreNote n) => n.Mark == TileMark.Tap || (n.Mark == TileMark.Auto && n.Length < (score.HoldTicks ?? 0));
+        return score.Melody.Notes.Select(n => IsTap(n) ? n with { Length = Math.Min(n.Length, tap) } : n);
     }
 
     private static int NextChannel(int channel)

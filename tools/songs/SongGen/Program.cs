@@ -7,6 +7,7 @@ namespace SongGen;
 /// SongGen SONGS_DIR ASSETS_DIR: parses SONGS_DIR/scores/*.txt and SONGS_DIR/catalogue.csv, writes
 /// ASSETS_DIR/midi/&lt;storeID&gt;.mid and ASSETS_DIR/songlist-English, reads every file back and prints a table.
 /// Exits with 1 when a score, the catalogue or a written file breaks a rule.
+/// SongGen --table SONGS_DIR ASSETS_DIR: writes SONGS_DIR/songs-table.md from the built-in charts.
 /// </summary>
 public static class Program
 {
@@ -14,24 +15,39 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["--table", string songs, string assets])
+        {
+            string table = Path.Combine(songs, SongTable.FileName);
+            File.WriteAllText(table, SongTable.Write(assets), new UTF8Encoding(false));
+            Console.WriteLine(table);
+            return 0;
+        }
+
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: SongGen SONGS_DIR ASSETS_DIR");
+            Console.Error.WriteLine("usage: SongGen SONGS_DIR ASSETS_DIR | SongGen --table SONGS_DIR ASSETS_DIR");
             return 2;
         }
 
+        return Run(args[0], args[1], Console.Out, Console.Error);
+    }
+
+    /// <summary>Makes the assets from the scores; 0 when everything was written and read back cleanly, else 1 with
+    /// the problems on <paramref name="error"/>.</summary>
+    public static int Run(string songsDir, string assetsDir, TextWriter output, TextWriter error)
+    {
         try
         {
-            return Run(args[0], args[1]);
+            return Generate(songsDir, assetsDir, output, error);
         }
         catch (ScoreFormatException e)
         {
-            Console.Error.WriteLine(e.Message);
+            error.WriteLine(e.Message);
             return 1;
         }
     }
 
-    private static int Run(string songsDir, string assetsDir)
+    private static int Generate(string songsDir, string assetsDir, TextWriter output, TextWriter error)
     {
         List<CatalogueEntry> catalogue = Catalogue.Read(Path.Combine(songsDir, "catalogue.csv"));
         string scoresDir = Path.Combine(songsDir, "scores");
@@ -48,13 +64,13 @@ public static class Program
         {
             string file = scoreFiles[entry.StoreId];
             Score score = ScoreParser.Parse(File.ReadAllText(file), Path.GetFileName(file));
-            problems.AddRange(SongRules.Check(score).Select(p => $"{entry.StoreId}: {p}"));
+            problems.AddRange(SongRules.Check(score));
             scores[entry.StoreId] = score;
         }
 
         if (problems.Count > 0)
         {
-            problems.ForEach(Console.Error.WriteLine);
+            problems.ForEach(error.WriteLine);
             return 1;
         }
 
@@ -63,7 +79,7 @@ public static class Program
         foreach (string stale in Directory.GetFiles(midiDir, "*.mid").Where(f => !scores.ContainsKey(Path.GetFileNameWithoutExtension(f))))
         {
             File.Delete(stale);
-            Console.WriteLine($"removed {stale}, which no score makes any more");
+            output.WriteLine($"removed {stale}, which no score makes any more");
         }
 
         var reports = new List<MidiReport>();
@@ -76,14 +92,14 @@ public static class Program
 
         File.WriteAllText(Path.Combine(assetsDir, SongListName), Catalogue.WriteTable(catalogue, scores), new UTF8Encoding(false));
 
-        Console.Write(FormatTable(catalogue, reports));
+        output.Write(FormatTable(catalogue, reports));
         foreach (MidiReport r in reports)
         {
             problems.AddRange(r.Problems.Select(p => $"{r.StoreId}.mid: {p}"));
         }
 
-        problems.ForEach(Console.Error.WriteLine);
-        Console.WriteLine(problems.Count == 0 ? $"{reports.Count} songs written and read back without problems" : $"{problems.Count} problems");
+        problems.ForEach(error.WriteLine);
+        output.WriteLine(problems.Count == 0 ? $"{reports.Count} songs written and read back without problems" : $"{problems.Count} problems");
         return problems.Count == 0 ? 0 : 1;
     }
 

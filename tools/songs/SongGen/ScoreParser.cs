@@ -1,35 +1,44 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Keyfall.Gameplay;
 
 namespace SongGen;
 
 /// <summary>
 /// Reads the score text format described in tools/songs/README.md: header lines, sections of voices written as
-/// bars of note tokens, and a form line that strings the sections together.
+/// bars of note tokens, and a form line that strings the sections together. Every error names the file, line and
+/// column of the text at fault.
 /// </summary>
 public static partial class ScoreParser
 {
     public const string MelodyVoice = "melody";
 
-    private static readonly string[] HeaderKeys = ["title", "author", "tempo", "time", "form"];
+    private static readonly string[] HeaderKeys = ["title", "author", "tempo", "time", "form", "hold"];
 
-    private sealed record Event(IReadOnlyList<int> Keys, long Ticks);
+    private static readonly SourcePosition FileStart = new(1, 1);
 
-    private sealed record Bar(IReadOnlyList<Event> Events, int Line)
+    private sealed record Event(IReadOnlyList<int> Keys, long Ticks, SourcePosition At, TileMark Mark);
+
+    private sealed record Bar(IReadOnlyList<Event> Events, SourcePosition At)
     {
         public long Ticks => Events.Sum(e => e.Ticks);
     }
 
-    private sealed class Section(string name, int line)
+    private sealed record Header(string Value, SourcePosition At);
+
+    private sealed class Section(string name, SourcePosition at)
     {
         public string Name { get; } = name;
-        public int Line { get; } = line;
+        public SourcePosition At { get; } = at;
         public Dictionary<string, List<Bar>> Voices { get; } = [];
+
+        // Voices taken over from the section this one is based on, until a line of its own replaces them.
+        public HashSet<string> Inherited { get; } = [];
     }
 
     public static Score Parse(string text, string fileName)
     {
-        var headers = new Dictionary<string, (string Value, int Line)>();
+        var headers = new Dictionary<string, Header>();
         var sections = new List<Section>();
         var voiceOrder = new List<string>();
         Section? current = null;
@@ -38,22 +47,37 @@ public static partial class ScoreParser
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNo = i + 1;
-            string line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
+            string line = lines[i];
+            string trimmed = line.Trim();
+            if (trimmed.Length == 0 || trimmed.StartsWith('#'))
             {
                 continue;
             }
 
+            SourcePosition lineAt = At(lineNo, line.Length - line.TrimStart().Length);
             Match section = SectionLine().Match(line);
             if (section.Success)
             {
                 string name = section.Groups[1].Value;
                 if (sections.Any(s => s.Name == name))
                 {
-                    throw Fail(fileName, lineNo, $"section [{name}] is defined twice");
+                    throw Fail(fileName, lineAt, $"section [{name}] is defined twice");
                 }
 
-                current = new Section(name, lineNo);
+                current = new Section(name, lineAt);
+                if (section.Groups[2].Success)
+                {
+                    string baseName = section.Groups[2].Value;
+                    Section based = sections.FirstOrDefault(s => s.Name == baseName)
+                        ?? throw Fail(fileName, At(lineNo, section.Groups[2].Index),
+                            $"section [{name}] is based on [{baseName}], which is not defined above it");
+                    foreach ((string voice, List<Bar> basedBars) in based.Voices)
+                    {
+                        current.Voices[voice] = [.. basedBars];
+                        current.Inherited.Add(voice);
+                    }
+                }
+
                 sections.Add(current);
                 continue;
             }
@@ -61,16 +85,17 @@ public static partial class ScoreParser
             Match field = FieldLine().Match(line);
             if (!field.Success)
             {
-                throw Fail(fileName, lineNo, "expected 'name: value', '[Section]' or a '#' comment");
+                throw Fail(fileName, lineAt, "expected 'name: value', '[Section]' or a '#' comment");
             }
 
             string key = field.Groups[1].Value;
-            string value = field.Groups[2].Value.Trim();
+            Group value = field.Groups[2];
             if (HeaderKeys.Contains(key))
             {
-                if (!headers.TryAdd(key, (value, lineNo)))
+                int lead = value.Value.Length - value.Value.TrimStart().Length;
+                if (!headers.TryAdd(key, new Header(value.Value.Trim(), At(lineNo, value.Index + lead))))
                 {
-                    throw Fail(fileName, lineNo, $"header '{key}' is given twice");
+                    throw Fail(fileName, lineAt, $"header '{key}' is given twice");
                 }
 
                 continue;
@@ -78,7 +103,7 @@ public static partial class ScoreParser
 
             if (current == null)
             {
-                current = new Section("main", lineNo);
+                current = new Section("main", lineAt);
                 sections.Add(current);
             }
 
@@ -87,13 +112,13 @@ public static partial class ScoreParser
                 voiceOrder.Add(key);
             }
 
-            if (!current.Voices.TryGetValue(key, out List<Bar>? bars))
+            if (current.Inherited.Remove(key) || !current.Voices.TryGetValue(key, out List<Bar>? bars))
             {
                 bars = [];
                 current.Voices[key] = bars;
             }
 
-            ParseBars(value, bars, fileName, lineNo);
+            ParseBars(line, value.Index, bars, fileName, lineNo);
         }
 
         string title = RequireHeader(headers, "title", fileName);
@@ -101,10 +126,11 @@ public static partial class ScoreParser
         int tempo = ParseTempo(headers, fileName);
         (int beatsPerBar, int beatUnit) = ParseTime(headers, fileName);
         long barTicks = beatsPerBar * (Score.TicksPerQuarter * 4L / beatUnit);
+        long? holdTicks = ParseHold(headers, tempo, fileName);
 
         if (sections.Count == 0)
         {
-            throw Fail(fileName, 1, "the score has no music");
+            throw Fail(fileName, FileStart, "the score has no music");
         }
 
         foreach (Section s in sections)
@@ -126,7 +152,7 @@ public static partial class ScoreParser
                 {
                     if (e.Keys.Count > 0)
                     {
-                        voiceNotes[voice].Add(new ScoreNote(at, e.Ticks, e.Keys));
+                        voiceNotes[voice].Add(new ScoreNote(at, e.Ticks, e.Keys, e.At, e.Mark));
                     }
 
                     at += e.Ticks;
@@ -138,73 +164,115 @@ public static partial class ScoreParser
 
         var melody = new ScoreVoice(MelodyVoice, voiceNotes[MelodyVoice]);
         var accompaniment = voiceOrder.Where(v => v != MelodyVoice).Select(v => new ScoreVoice(v, voiceNotes[v])).ToList();
-        return new Score(title, author, tempo, beatsPerBar, beatUnit, melody, accompaniment, offset);
+        SourcePosition formAt = headers.TryGetValue("form", out Header? formHeader) ? formHeader.At : sections[0].At;
+        return new Score(fileName, title, author, tempo, beatsPerBar, beatUnit, holdTicks, melody, accompaniment, offset, formAt);
     }
 
-    private static void ParseBars(string value, List<Bar> bars, string fileName, int lineNo)
+    /// <summary>Bars of one voice line, from column <paramref name="start"/> (counted from 0) of
+    /// <paramref name="line"/>. A new line of a voice always starts a new bar.</summary>
+    private static void ParseBars(string line, int start, List<Bar> bars, string fileName, int lineNo)
     {
-        // A new line of a voice always starts a new bar.
-        foreach (string barText in value.Split('|'))
+        var tokens = new List<(string Text, SourcePosition At)>();
+        int i = start;
+        while (i <= line.Length)
         {
-            string[] tokens = barText.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (tokens.Length == 0)
+            if (i == line.Length || line[i] == '|')
             {
+                AddBar(tokens, bars, fileName);
+                tokens.Clear();
+                i++;
                 continue;
             }
 
-            if (tokens is ["%"])
+            if (char.IsWhiteSpace(line[i]))
             {
-                if (bars.Count == 0)
-                {
-                    throw Fail(fileName, lineNo, "'%' repeats the bar before it, but there is none in this section");
-                }
-
-                bars.Add(bars[^1] with { Line = lineNo });
+                i++;
                 continue;
             }
 
-            bars.Add(new Bar(tokens.Select(t => ParseToken(t, fileName, lineNo)).ToList(), lineNo));
+            int end = i;
+            while (end < line.Length && line[end] != '|' && !char.IsWhiteSpace(line[end]))
+            {
+                end++;
+            }
+
+            tokens.Add((line[i..end], At(lineNo, i)));
+            i = end;
         }
     }
 
-    private static Event ParseToken(string token, string fileName, int lineNo)
+    private static void AddBar(List<(string Text, SourcePosition At)> tokens, List<Bar> bars, string fileName)
     {
+        if (tokens.Count == 0)
+        {
+            return;
+        }
+
+        if (tokens is [("%", SourcePosition repeatAt)])
+        {
+            if (bars.Count == 0)
+            {
+                throw Fail(fileName, repeatAt, "'%' repeats the bar before it, but there is none in this section");
+            }
+
+            bars.Add(bars[^1] with { At = repeatAt });
+            return;
+        }
+
+        bars.Add(new Bar(tokens.Select(t => ParseToken(t.Text, t.At, fileName)).ToList(), tokens[0].At));
+    }
+
+    private static Event ParseToken(string token, SourcePosition at, string fileName)
+    {
+        TileMark mark = token.EndsWith('~') ? TileMark.Hold : token.EndsWith('\'') ? TileMark.Tap : TileMark.Auto;
+        if (mark != TileMark.Auto)
+        {
+            token = token[..^1];
+        }
+
         int slash = token.LastIndexOf('/');
         if (slash <= 0 || !Duration.TryParse(token[(slash + 1)..], out long ticks))
         {
-            throw Fail(fileName, lineNo, $"'{token}' is not a note token (pitch/duration, e.g. C4/4, R/8, C3+E3+G3/2)");
+            string problem = token.Contains('%')
+                ? $"'{token}': '%' stands alone in its bar"
+                : $"'{token}' is not a note token (pitch/duration, e.g. C4/4, R/8, C3+E3+G3/2)";
+            throw Fail(fileName, slash > 0 ? at with { Column = at.Column + slash + 1 } : at, problem);
         }
 
         string pitches = token[..slash];
         if (pitches == "R")
         {
-            return new Event([], ticks);
+            return mark == TileMark.Auto
+                ? new Event([], ticks, at, mark)
+                : throw Fail(fileName, at, $"'{token}': a rest has no tile to mark");
         }
 
         var keys = new List<int>();
+        int column = at.Column;
         foreach (string name in pitches.Split('+'))
         {
             if (!Pitch.TryParse(name, out int key))
             {
-                throw Fail(fileName, lineNo, $"'{name}' in '{token}' is not a pitch from A0 to C8");
+                throw Fail(fileName, at with { Column = column }, $"'{name}' in '{token}' is not a pitch from A0 to C8");
             }
 
             if (keys.Contains(key))
             {
-                throw Fail(fileName, lineNo, $"'{token}' names the same key twice");
+                throw Fail(fileName, at with { Column = column }, $"'{token}' names the same key twice");
             }
 
             keys.Add(key);
+            column += name.Length + 1;
         }
 
-        return new Event(keys, ticks);
+        return new Event(keys, ticks, at, mark);
     }
 
     private static void CheckSection(Section s, long barTicks, string fileName)
     {
         if (!s.Voices.TryGetValue(MelodyVoice, out List<Bar>? melody))
         {
-            throw Fail(fileName, s.Line, $"section [{s.Name}] has no '{MelodyVoice}' voice");
+            throw Fail(fileName, s.At, $"section [{s.Name}] has no '{MelodyVoice}' voice");
         }
 
         for (int i = 0; i < melody.Count; i++)
@@ -213,21 +281,27 @@ public static partial class ScoreParser
             long ticks = melody[i].Ticks;
             if (ticks > barTicks || (!edge && ticks != barTicks))
             {
-                throw Fail(fileName, melody[i].Line,
+                throw Fail(fileName, melody[i].At,
                     $"bar {i + 1} of the melody in [{s.Name}] lasts {ticks} ticks; a bar of this time signature lasts {barTicks}");
             }
 
             foreach (Event e in melody[i].Events.Where(e => e.Keys.Count > 1))
             {
-                throw Fail(fileName, melody[i].Line, "the melody plays one note at a time; put harmony into another voice");
+                throw Fail(fileName, e.At, "the melody plays one note at a time; put harmony into another voice");
             }
         }
 
         foreach ((string voice, List<Bar> bars) in s.Voices.Where(v => v.Key != MelodyVoice))
         {
+            foreach (Event e in bars.SelectMany(b => b.Events).Where(e => e.Mark != TileMark.Auto))
+            {
+                throw Fail(fileName, e.At, $"only melody notes become tiles: '~' and \"'\" do not belong in '{voice}'");
+            }
+
             if (bars.Count != melody.Count)
             {
-                throw Fail(fileName, bars[0].Line,
+                SourcePosition at = bars.Count > melody.Count ? bars[melody.Count].At : bars.Count > 0 ? bars[^1].At : s.At;
+                throw Fail(fileName, at,
                     $"voice '{voice}' has {bars.Count} bars in [{s.Name}], the melody {melody.Count}");
             }
 
@@ -235,46 +309,47 @@ public static partial class ScoreParser
             {
                 if (bars[i].Ticks != melody[i].Ticks)
                 {
-                    throw Fail(fileName, bars[i].Line,
+                    throw Fail(fileName, bars[i].At,
                         $"bar {i + 1} of '{voice}' in [{s.Name}] lasts {bars[i].Ticks} ticks, the melody's {melody[i].Ticks}");
                 }
             }
         }
     }
 
-    private static List<Section> ParseForm(Dictionary<string, (string Value, int Line)> headers, List<Section> sections, string fileName)
+    private static List<Section> ParseForm(Dictionary<string, Header> headers, List<Section> sections, string fileName)
     {
-        if (!headers.TryGetValue("form", out var form))
+        if (!headers.TryGetValue("form", out Header? form))
         {
             return sections;
         }
 
         var result = new List<Section>();
-        foreach (string name in form.Value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+        foreach (Match name in Word().Matches(form.Value))
         {
-            result.Add(sections.FirstOrDefault(s => s.Name == name)
-                ?? throw Fail(fileName, form.Line, $"form names section [{name}], which does not exist"));
+            result.Add(sections.FirstOrDefault(s => s.Name == name.Value)
+                ?? throw Fail(fileName, form.At with { Column = form.At.Column + name.Index },
+                    $"form names section [{name.Value}], which does not exist"));
         }
 
-        return result.Count > 0 ? result : throw Fail(fileName, form.Line, "form is empty");
+        return result.Count > 0 ? result : throw Fail(fileName, form.At, "form is empty");
     }
 
-    private static string RequireHeader(Dictionary<string, (string Value, int Line)> headers, string key, string fileName)
+    private static string RequireHeader(Dictionary<string, Header> headers, string key, string fileName)
     {
-        return headers.TryGetValue(key, out var h) && h.Value.Length > 0
+        return headers.TryGetValue(key, out Header? h) && h.Value.Length > 0
             ? h.Value
-            : throw Fail(fileName, 1, $"header '{key}' is missing");
+            : throw Fail(fileName, h?.At ?? FileStart, $"header '{key}' is missing");
     }
 
-    private static int ParseTempo(Dictionary<string, (string Value, int Line)> headers, string fileName)
+    private static int ParseTempo(Dictionary<string, Header> headers, string fileName)
     {
         string text = RequireHeader(headers, "tempo", fileName);
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int tempo) && tempo is >= 30 and <= 240
             ? tempo
-            : throw Fail(fileName, headers["tempo"].Line, "tempo is quarter notes per minute, a whole number from 30 to 240");
+            : throw Fail(fileName, headers["tempo"].At, "tempo is quarter notes per minute, a whole number from 30 to 240");
     }
 
-    private static (int, int) ParseTime(Dictionary<string, (string Value, int Line)> headers, string fileName)
+    private static (int, int) ParseTime(Dictionary<string, Header> headers, string fileName)
     {
         Match m = TimeValue().Match(RequireHeader(headers, "time", fileName));
         if (m.Success)
@@ -287,17 +362,40 @@ public static partial class ScoreParser
             }
         }
 
-        throw Fail(fileName, headers["time"].Line, "time is a time signature such as 4/4, 3/4 or 6/8");
+        throw Fail(fileName, headers["time"].At, "time is a time signature such as 4/4, 3/4 or 6/8");
     }
 
-    private static ScoreFormatException Fail(string fileName, int line, string message) => new($"{fileName}:{line}: {message}");
+    private static long? ParseHold(Dictionary<string, Header> headers, int tempo, string fileName)
+    {
+        if (!headers.TryGetValue("hold", out Header? hold))
+        {
+            return null;
+        }
 
-    [GeneratedRegex(@"^\[([A-Za-z0-9_]+)\]$")]
+        if (!Duration.TryParse(hold.Value, out long ticks))
+        {
+            throw Fail(fileName, hold.At, "hold is the shortest melody note that is held, as a duration such as 2, 4. or 4_16");
+        }
+
+        double seconds = ticks * 60.0 / (tempo * (double)Score.TicksPerQuarter);
+        return GameConstanst.IsLongNote((float)seconds)
+            ? ticks
+            : throw Fail(fileName, hold.At, $"a {hold.Value} note lasts {seconds:0.000} s at this tempo, too short for a held tile");
+    }
+
+    private static SourcePosition At(int line, int index) => new(line, index + 1);
+
+    private static ScoreFormatException Fail(string fileName, SourcePosition at, string message) => new(fileName, at, message);
+
+    [GeneratedRegex(@"^\s*\[([A-Za-z0-9_]+)(?:\s*:\s*([A-Za-z0-9_]+))?\]\s*$")]
     private static partial Regex SectionLine();
 
-    [GeneratedRegex(@"^([a-z][a-z0-9]*):(.*)$")]
+    [GeneratedRegex(@"^\s*([a-z][a-z0-9]*):(.*)$")]
     private static partial Regex FieldLine();
 
     [GeneratedRegex(@"^(\d+)/(\d+)$")]
     private static partial Regex TimeValue();
+
+    [GeneratedRegex(@"\S+")]
+    private static partial Regex Word();
 }
