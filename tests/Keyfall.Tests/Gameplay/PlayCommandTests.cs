@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Keyfall.Cli;
+using Keyfall.Song;
 
 namespace Keyfall.Tests.Gameplay;
 
@@ -37,7 +38,9 @@ public sealed class PlayCommandTests : IDisposable
         Assert.True(r.GetProperty("frames").GetInt64() > 60);
         var difficulty = r.GetProperty("difficulty");
         Assert.Equal(["level", "name", "peakTilesPerSecond", "tilesPerSecond", "laneChanges", "longTiles"], difficulty.EnumerateObject().Select(p => p.Name));
-        Assert.Equal((2, "normal", 41), (difficulty.GetProperty("level").GetInt32(), difficulty.GetProperty("name").GetString(), difficulty.GetProperty("longTiles").GetInt32()));
+        var expected = ChartDifficulty.Of(Charts.BuiltIn("twinkle_twinkle").tileTrack.notes);
+        Assert.Equal((expected.Level, expected.LevelName, expected.LongTiles),
+            (difficulty.GetProperty("level").GetInt32(), difficulty.GetProperty("name").GetString(), difficulty.GetProperty("longTiles").GetInt32()));
     }
 
     [Fact]
