@@ -11,4 +11,12 @@ public readonly record struct TimingJudgement(double SongTime, double ErrorSecon
         var error = pressTime - reachTime;
         return new TimingJudgement(songTime, error, TimingWindows.Classify(error));
     }
+
+    /// <summary>
+    /// The moment a tile reaches the tap point, from where the field stood at a press: the tile's bottom at
+    /// <paramref name="tileBottomY"/>, the tap point (the playback line as drawn) at <paramref name="tapPointY"/>,
+    /// the field moving at <paramref name="velocity"/> world units a second. Null when the field stands still.
+    /// </summary>
+    public static double? ReachTime(double pressTime, float tileBottomY, float tapPointY, float velocity) =>
+        velocity > 0 && float.IsFinite(velocity) ? pressTime + (tileBottomY - tapPointY) / (double)velocity : null;
 }

@@ -29,6 +29,22 @@ public class TimingStatsTests
         Assert.Equal(TimingWindow.Late, TimingJudgement.Of(10.2, 10.05, 0).Window);
     }
 
+    [Theory]
+    // A tile half a unit above the tap point, the field moving 10 units a second: it arrives 50 ms later.
+    [InlineData(5.5f, 5.0f, 10f, 2.05)]
+    // Already a quarter unit past it: it arrived 25 ms before the press.
+    [InlineData(4.75f, 5.0f, 10f, 1.975)]
+    [InlineData(5.0f, 5.0f, 3f, 2.0)]
+    public void The_moment_a_tile_reaches_the_tap_point_follows_from_where_the_field_stood(float tile, float tapPoint, float velocity, double expected) =>
+        Assert.Equal(expected, TimingJudgement.ReachTime(2.0, tile, tapPoint, velocity)!.Value, 9);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_field_that_stands_still_judges_nothing(float velocity) =>
+        Assert.Null(TimingJudgement.ReachTime(2.0, 6f, 5f, velocity));
+
     [Fact]
     public void Run_figures_agree_with_the_presses_they_were_made_from()
     {
