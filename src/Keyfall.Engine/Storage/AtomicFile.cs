@@ -8,11 +8,13 @@ namespace Keyfall.Engine.Storage;
 /// </summary>
 public static partial class AtomicFile
 {
+    private static readonly HashSet<string> Writing = new(StringComparer.Ordinal);
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        var temp = ClaimTemporary(Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId));
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -35,7 +37,25 @@ public static partial class AtomicFile
             TryDelete(temp);
             throw;
         }
+        finally
+        {
+            lock (Writing) Writing.Remove(temp);
+        }
         FlushDirectory(dir);
+    }
+
+    /// <summary>
+    /// The temporary file of one write: stem.tmp, or stem.2.tmp and on while another write of the same file is
+    /// under way in this process (the process id in the stem keeps processes apart), so two writes never share one.
+    /// </summary>
+    private static string ClaimTemporary(string stem)
+    {
+        lock (Writing)
+        {
+            var temp = stem + ".tmp";
+            for (var n = 2; !Writing.Add(temp); n++) temp = stem + "." + n + ".tmp";
+            return temp;
+        }
     }
 
     public static void WriteAllText(string path, string text, string? backupPath = null) =>

@@ -1,0 +1,59 @@
+using Keyfall.Engine.Core;
+using Keyfall.Engine.Input;
+using Keyfall.Gameplay;
+
+namespace Keyfall.Practice;
+
+/// <summary>
+/// Passes another input source through unchanged and records, frame by frame, what a run plays with: the lane
+/// keys (by lane, not by key, so a replay works with any bindings) and the pointer. Other keys (pause, back) are not
+/// play and are not kept. Install it as the host's input source before the run's first frame: each poll is a frame.
+/// </summary>
+public sealed class RecordingInput : IInputSource
+{
+    private readonly IInputSource? inner;
+    private readonly Clock clock;
+    private readonly Key[] laneKeys;
+
+    /// <param name="laneKeys">The run's lane keys, lane 0 first.</param>
+    /// <param name="startTime">Real time the run's times are counted from.</param>
+    /// <param name="keepFrameSteps">Keep every frame's step (frames that follow the wall clock); by default only when the clock is not on a fixed step.</param>
+    public RecordingInput(IInputSource? inner, Clock clock, IReadOnlyList<Key> laneKeys, double startTime, bool? keepFrameSteps = null)
+    {
+        this.inner = inner;
+        this.clock = clock;
+        this.laneKeys = [.. laneKeys];
+        var keep = keepFrameSteps ?? !clock.FixedStep;
+        Recorder = new ReplayRecorder(startTime, keep ? 0 : clock.FixedDeltaTime);
+    }
+
+    public ReplayRecorder Recorder { get; }
+
+    public void Poll(List<InputEvent> into, double now)
+    {
+        var from = into.Count;
+        inner?.Poll(into, now);
+        Recorder.BeginFrame(clock.UnscaledDeltaTime);
+        for (var i = from; i < into.Count; i++)
+        {
+            var e = into[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown when !e.Repeat:
+                case InputEventKind.KeyUp:
+                    var lane = LaneKeys.LaneOf(laneKeys, e.Key);
+                    if (lane >= 0) Recorder.Lane(e.Timestamp, lane, e.Kind == InputEventKind.KeyDown);
+                    break;
+                case InputEventKind.PointerDown:
+                    Recorder.Pointer(e.Timestamp, ReplayEventKind.PointerDown, e.Id, e.Position.X, e.Position.Y);
+                    break;
+                case InputEventKind.PointerMove:
+                    Recorder.Pointer(e.Timestamp, ReplayEventKind.PointerMove, e.Id, e.Position.X, e.Position.Y);
+                    break;
+                case InputEventKind.PointerUp:
+                    Recorder.Pointer(e.Timestamp, ReplayEventKind.PointerUp, e.Id, e.Position.X, e.Position.Y);
+                    break;
+            }
+        }
+    }
+}

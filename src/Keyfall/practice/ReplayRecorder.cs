@@ -1,0 +1,72 @@
+namespace Keyfall.Practice;
+
+/// <summary>
+/// Collects a run's input as it is handled, frame by frame, into storage made up front (it grows by doubling
+/// only past <c>capacity</c> events), so recording a press allocates nothing. Times are taken relative to the
+/// run's start. <see cref="Finish"/> gives the replay.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    private readonly double start;
+    private readonly bool fixedStep;
+    private ReplayEvent[] events;
+    private int[] steps;
+    private int eventCount;
+    private long frame = -1;
+
+    /// <param name="startTime">Real time of the run's start, in the clock that stamps its input.</param>
+    /// <param name="fixedStepSeconds">The run's fixed frame step, or 0 when frames follow the wall clock (each is kept).</param>
+    public ReplayRecorder(double startTime, float fixedStepSeconds, int capacity = 8192)
+    {
+        start = startTime;
+        FixedStepSeconds = fixedStepSeconds;
+        fixedStep = fixedStepSeconds > 0;
+        events = new ReplayEvent[Math.Max(64, capacity)];
+        steps = fixedStep ? [] : new int[Math.Max(64, capacity * 2)];
+    }
+
+    public float FixedStepSeconds { get; }
+
+    /// <summary>Frames begun so far.</summary>
+    public long Frames => frame + 1;
+
+    public int EventCount => eventCount;
+
+    /// <summary>A new frame begins, stepping <paramref name="stepSeconds"/> (only kept when frames follow the wall clock).</summary>
+    public void BeginFrame(float stepSeconds)
+    {
+        frame++;
+        if (fixedStep) return;
+        if (frame == steps.Length) Array.Resize(ref steps, steps.Length * 2);
+        steps[frame] = (int)Math.Max(1, ReplayTime.Micros(stepSeconds));
+    }
+
+    public void Lane(double time, int lane, bool down)
+    {
+        if ((uint)lane > ReplayEvent.MaxLane) return;
+        Add(ReplayEvent.LaneKey(CurrentFrame, time - start, lane, down));
+    }
+
+    public void Pointer(double time, ReplayEventKind kind, int pointerId, float x, float y)
+    {
+        if ((uint)pointerId > ReplayEvent.MaxPointerId || !float.IsFinite(x) || !float.IsFinite(y)) return;
+        Add(ReplayEvent.Pointer(CurrentFrame, time - start, kind, pointerId, x, y));
+    }
+
+    /// <summary>The replay of what was recorded, with the run's identity, settings and result.</summary>
+    public Replay Finish(Replay identity) => identity with
+    {
+        FrameCount = Frames,
+        FixedStepSeconds = FixedStepSeconds,
+        FrameStepsMicros = fixedStep ? [] : steps.AsSpan(0, (int)Frames).ToArray(),
+        Events = events.AsSpan(0, eventCount).ToArray(),
+    };
+
+    private long CurrentFrame => frame >= 0 ? frame : throw new InvalidOperationException("input recorded before the first frame began");
+
+    private void Add(ReplayEvent e)
+    {
+        if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
+        events[eventCount++] = e;
+    }
+}

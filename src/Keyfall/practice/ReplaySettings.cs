@@ -1,0 +1,27 @@
+namespace Keyfall.Practice;
+
+/// <summary>
+/// The settings of a run that change how it plays: the audio/visual offset, the practice speed, and the practice
+/// options (a section of the song to play, looping it, no-fail). Lane keys do not change play and are not kept.
+/// </summary>
+public sealed record ReplaySettings
+{
+    public const int NormalSpeedPercent = 100;
+    public const int MinSpeedPercent = 50;
+    public const int MaxSpeedPercent = 150;
+
+    public int AudioOffsetMs { get; init; }
+    public int SpeedPercent { get; init; } = NormalSpeedPercent;
+
+    /// <summary>Song time in seconds where a practice section starts, or null to play from the start.</summary>
+    public float? SectionStart { get; init; }
+
+    /// <summary>Song time in seconds where a practice section ends, or null for the end of the song.</summary>
+    public float? SectionEnd { get; init; }
+
+    public bool Loop { get; init; }
+    public bool NoFail { get; init; }
+
+    /// <summary>A run that differs from a normal one: it earns nothing and cannot be a song's best.</summary>
+    public bool IsPractice => SpeedPercent != NormalSpeedPercent || SectionStart != null || SectionEnd != null || Loop || NoFail;
+}
