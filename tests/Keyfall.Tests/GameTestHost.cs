@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Logging;
 using Keyfall.Engine.Resources;
@@ -5,7 +6,8 @@ using Keyfall.Engine.Storage;
 
 namespace Keyfall.Tests;
 
-/// <summary>A fresh headless host on the shipped assets with a temporary data folder and the log captured.</summary>
+/// <summary>A fresh headless host on the shipped assets with a temporary data folder, the game's services
+/// registered and the log captured.</summary>
 public sealed class GameTestHost : IDisposable
 {
     public GameTestHost(DataFolder? data = null, string? assets = null)
@@ -18,6 +20,7 @@ public sealed class GameTestHost : IDisposable
             AssetsPath = assets ?? AssetLocator.Find(),
             LogSinks = [(Log, LogLevel.Debug)],
         });
+        GameServices.Register(Host);
     }
 
     public EngineHost Host { get; }

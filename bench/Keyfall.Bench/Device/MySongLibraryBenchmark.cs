@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using BenchmarkDotNet.Attributes;
 using Keyfall.Bench.Song;
 using Keyfall.Core;
@@ -48,6 +49,7 @@ public class MySongLibraryBenchmark
             AssetsPath = Path.Combine(SongBenchCorpus.RepoRoot, "assets"),
             Renderer = new NullRenderer(),
         });
+        GameServices.Register(host);
         var screens = new ScreenManager(host);
         host.AddSystem(screens);
         MySongScene.Register(screens);

@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using BenchmarkDotNet.Attributes;
 using Keyfall.Core;
 using Keyfall.Engine.Audio;
@@ -39,6 +40,7 @@ public class PlayFrameBenchmark
         host?.Dispose();
         renderer = new NullRenderer();
         host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        GameServices.Register(host);
         var manager = GameManager.Instance!;
         manager.ReadSongList();
         var song = manager.SongList.Single(s => s.storeID == Song);

@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -22,6 +23,7 @@ public class PlaySoakMemory
     public void OneHourOfEndlessMode()
     {
         using var host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        GameServices.Register(host);
         var manager = GameManager.Instance!;
         manager.ReadSongList();
         var song = manager.SongList.Single(s => s.storeID == "twinkle_twinkle");

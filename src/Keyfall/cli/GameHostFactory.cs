@@ -4,7 +4,7 @@ using Keyfall.Engine.Storage;
 
 namespace Keyfall.Cli;
 
-/// <summary>Builds the engine host of one run of the app: data folder, logging, frame stepping.</summary>
+/// <summary>Builds the engine host of one run of the app: data folder, logging, frame stepping, the game's services.</summary>
 public static class GameHostFactory
 {
     public static EngineHost Create(DirectoryInfo? dataDir, bool headless, LogLevel stderrLevel = LogLevel.Error)
@@ -19,11 +19,13 @@ public static class GameHostFactory
         {
             // Another instance holds the log; this run logs to stderr only.
         }
-        return new EngineHost(new EngineOptions
+        var host = new EngineHost(new EngineOptions
         {
             DataFolder = data,
             FixedStep = headless,
             LogSinks = sinks,
         });
+        GameServices.Register(host);
+        return host;
     }
 }

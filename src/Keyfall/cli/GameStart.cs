@@ -29,7 +29,7 @@ internal static class GameStart
         var host = session.Host;
         Common(session, language);
         ThreadedCallbackManager.Ensure(host);
-        if (BaseAdsManager.INSTANCE == null) new GameObject(host, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
+        BaseAdsManager.Ensure(host);
         GameManager.Instance!.InitDevice();
     }
 

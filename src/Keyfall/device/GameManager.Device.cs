@@ -137,7 +137,7 @@ public sealed partial class GameManager
     /// <summary>Shows an own song's title as the current song's name; the catalogue's own record keeps its name.</summary>
     internal void ShowExternalTitle(string title)
     {
-        var profile = Profile.Exists ? Profile.Instance : null;
+        var profile = HostServices.Find<Profile>();
         var current = profile?.SongData;
         if (profile == null || current == null) return;
         if (!IsCatalogueRecord(current))

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.Core;
@@ -33,8 +32,6 @@ public sealed partial class Game : Component
 
     /// <summary>Divisor of every tile width.</summary>
     public static readonly float SINGLE_TILE_SCALE_X = 1.0f;
-
-    private static readonly ConditionalWeakTable<EngineHost, Game> Instances = new();
 
     public float totalTime;
     public float levelHeight;
@@ -102,8 +99,7 @@ public sealed partial class Game : Component
     /// <summary>The reason the run could not start, once it gave up (null while all is well).</summary>
     public string? AbortReason { get; private set; }
 
-    public static Game? Instance =>
-        EngineHost.TryCurrent is { } host && Instances.TryGetValue(host, out var g) && !g.IsDestroyed ? g : null;
+    public static Game? Instance => EngineHost.TryCurrent?.Services.Find<Game>();
 
     public bool CanPlay
     {
@@ -124,7 +120,7 @@ public sealed partial class Game : Component
 
     private bool isAdmin;
 
-    private void ReadAdminFlag() => isAdmin = GameManager.Exists && GameManager.Instance is { IsAdmin: true };
+    private void ReadAdminFlag() => isAdmin = HostServices.Find<GameManager>() is { IsAdmin: true };
 
     public float PlaybackPositionY => playbackTransform?.Position.Y ?? 0f;
 
@@ -153,7 +149,7 @@ public sealed partial class Game : Component
 
     protected override void Awake()
     {
-        Instances.AddOrUpdate(Host, this);
+        Host.Services.Place(this);
         CacheHandlers();
     }
 
@@ -181,11 +177,11 @@ public sealed partial class Game : Component
 
     protected override void OnDisable()
     {
-        if (beat && SongPlayer.Exists) SongPlayer.Instance?.StopBeat();
+        if (beat) HostServices.Find<SongPlayer>()?.StopBeat();
     }
 
     protected override void OnDestroy()
     {
-        if (Instances.TryGetValue(Host, out var g) && g == this) Instances.Remove(Host);
+        Host.Services.Remove(this);
     }
 }

@@ -65,8 +65,7 @@ public sealed class PlaySession
         PlayScreens.EnsureRegistered(Screens);
         TileTemplates.EnsureRegistered(host);
         ThreadedCallbackManager.Ensure(host);
-        if (BaseAdsManager.INSTANCE == null)
-            new Engine.Scene.GameObject(host, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
+        BaseAdsManager.Ensure(host);
 
         new Engine.Scene.GameObject(host, "PlaySession").AddComponent(new RestoreOnQuit(this));
         profile = Profile.Instance!;

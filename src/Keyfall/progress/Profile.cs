@@ -271,7 +271,7 @@ public sealed class Profile : Singleton<Profile>
     private void Post(GameEvent e)
     {
         // Nobody can be listening before the bus exists, and it answers null once the app quits.
-        if (!EventManager.Exists || Host.IsQuitting) return;
-        EventManager.Instance?.PostNotification(e, this);
+        if (Host.IsQuitting || Host.Services.Find<EventManager>() is not { } bus) return;
+        bus.PostNotification(e, this);
     }
 }

@@ -27,7 +27,7 @@ public sealed partial class GameManager
             player.Init();
         }
         RequestShowRate = false;
-        if (Profile.Exists && Profile.Instance?.LoadNotice is { Length: > 0 } notice) Toast(notice);
+        if (HostServices.Find<Profile>()?.LoadNotice is { Length: > 0 } notice) Toast(notice);
     }
 
     // The other parts of the class leave Awake free; localization uses the constructor.

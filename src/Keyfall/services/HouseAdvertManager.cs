@@ -1,4 +1,6 @@
 using Keyfall.Core;
+using Keyfall.Engine.Core;
+using Keyfall.Engine.Scene;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
 using Keyfall.Song;
@@ -26,6 +28,9 @@ public sealed partial class HouseAdvertManager : BaseAdsManager
     public Random Random { get; set; } = new();
 
     public HouseAdvertCard? Card => card;
+
+    /// <summary>How start-up makes the provider: an object of its own.</summary>
+    public static HouseAdvertManager Create(EngineHost host) => new GameObject(host, ObjectName).AddComponent<HouseAdvertManager>();
 
     /// <summary>Rewarded cards watched to the end so far.</summary>
     public int RewardsGranted { get; private set; }
@@ -74,7 +79,7 @@ public sealed partial class HouseAdvertManager : BaseAdsManager
 
     private SongData? PickSong()
     {
-        if (!GameManager.Exists || GameManager.Instance is not { } manager) return null;
+        if (HostServices.Find<GameManager>() is not { } manager) return null;
         var songs = manager.SongList;
         return songs.Count == 0 ? null : songs[Random.Next(songs.Count)];
     }

@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Scene;
 
@@ -23,10 +24,10 @@ public static class StartUp
         {
             init = new GameObject(h, GameInit.ObjectName).AddComponent<GameInit>();
             ThreadedCallbackManager.Ensure(h);
-            if (DebugManager.instance == null) DebugManager.Create(h);
+            h.Services.Get<DebugManager>(HostServices.CompositionRoot);
             if (h.Scene.FindObjectOfType<FPS>() == null) FPS.Create(h);
-            if (TavoGAManager.Instance == null) TavoGAManager.Create(h);
-            if (BaseAdsManager.INSTANCE == null) new GameObject(h, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
+            h.Services.Get<TavoGAManager>(HostServices.CompositionRoot);
+            BaseAdsManager.Ensure(h);
             init.load = new MainSceneLoad(h, buildMainScene);
             var controller = init;
             var bar = new GameObject(h, LoadingProgress.ObjectName).AddComponent<LoadingProgress>();

@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Core;
@@ -30,6 +31,7 @@ public sealed class PlayWorld : IDisposable
             LogSinks = [(Log, LogLevel.Debug)],
             InputSource = Input,
         });
+        GameServices.Register(Host);
         Chart = chart;
         Song = song ?? new SongData { id = 900, name = chart.name, storeID = chart.storeID, beat = -1 };
         if (admin) GameManager.Instance!.IsAdmin = true;

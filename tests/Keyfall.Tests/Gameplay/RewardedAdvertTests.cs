@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Logging;
@@ -22,6 +23,7 @@ public sealed class RewardedAdvertTests : IDisposable
             AssetsPath = AssetLocator.Find(),
             LogSinks = [(new MemorySink(), LogLevel.Debug)],
         });
+        GameServices.Register(host);
         host.AddSystem(new ScreenManager(host));
         ads = new GameObject(host, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
         ads.watchSeconds = 2f;
@@ -106,6 +108,7 @@ public sealed class RewardedAdvertTests : IDisposable
     public void WithoutAScreenNothingShowsAndNothingIsPaid()
     {
         using var bare = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        GameServices.Register(bare);
         var manager = new GameObject(bare, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
         var paid = false;
         Assert.False(manager.RewardedAdsIsReady());

@@ -31,9 +31,9 @@ public class StartUpTests
         Assert.Equal("Home", w.Screens.CurrentScreen?.ViewName);
         // The long-lived services came along.
         Assert.NotNull(BaseAdsManager.INSTANCE);
-        Assert.NotNull(DebugManager.instance);
+        Assert.NotNull(DebugManager.Instance);
         Assert.NotNull(TavoGAManager.Instance);
-        Assert.NotNull(ThreadedCallbackManager.instance);
+        Assert.NotNull(ThreadedCallbackManager.Instance);
     }
 
     [Fact]
