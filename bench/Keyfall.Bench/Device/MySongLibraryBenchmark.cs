@@ -53,16 +53,16 @@ public class MySongLibraryBenchmark
         var screens = new ScreenManager(host);
         host.AddSystem(screens);
         MySongScene.Register(screens);
-        var manager = GameManager.Instance!;
-        manager.PluginFactory = h =>
+        host.Services.Register<IDevicePlugin>(h =>
         {
             var plugin = DesktopDevicePlugin.Create(h);
             plugin.ScanRoots = () => [Path.Combine(root, "music")];
             return plugin;
-        };
+        });
+        _ = GameManager.Instance!;
         StoragePermission.Store(host.Settings, granted: true);
         screens.OpenPopup(ReceiveFromAndroid.MySongPopup);
-        while (!manager.LocalSongScan.Done)
+        while (!MySongs.Instance!.LocalSongScan.Done)
         {
             host.Step();
             Thread.Sleep(1);

@@ -1,8 +1,11 @@
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Device;
 using Keyfall.Engine.Core;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Services;
+using Keyfall.Song;
 using Keyfall.UI.L10n;
 
 namespace Keyfall.Cli;
@@ -33,11 +36,27 @@ public static class GameServices
         // game manager (localization, the catalogue, the current chart, the song player).
         services.RegisterComponent<LoggerW>();
         services.RegisterComponent<EventManager>();
+        services.Register(h => new Toasts(h));
         services.RegisterComponent<Profile>();
+        services.Register<IPlayerSongs>(_ => Profile.Instance!);
+        services.RegisterComponent<GameManager>(manager =>
+        {
+            manager.UseStartup(GameManagerStartup.Run);
+            manager.Init();
+        });
         services.RegisterComponent<Localization>();
-        services.RegisterComponent<GameManager>();
+        services.Register<IPlayerLanguage>(_ => Localization.Instance!);
+        services.Register(h => new SongCatalogue(h));
         services.RegisterComponent<SongPlayer>();
         services.RegisterComponent<SoundManager>();
         services.RegisterComponent<UserSettings>();
+        services.Register(h => new RunLauncher(h));
+        services.Register(h => new ResultApplier(h));
+
+        // The device side, made on its first use.
+        services.Register(h => new DeviceBridge(h));
+        services.Register<IDevicePlugin>(DesktopDevicePlugin.Create);
+        services.Register(h => new MySongs(h));
+        services.RegisterComponent<MySongPlayer>();
     }
 }

@@ -1,10 +1,11 @@
 using Keyfall.Core;
+using Keyfall.Device;
 using Keyfall.Engine.Scene;
 using Keyfall.Gameplay;
 using Keyfall.Services;
-using Keyfall.UI;
 using Keyfall.UI.L10n;
 using Keyfall.UI.Settings;
+using Keyfall.UI;
 
 namespace Keyfall.Cli;
 
@@ -20,7 +21,7 @@ internal static class GameStart
     public static void Launch(WindowRun.Session session, SystemLanguage? language)
     {
         Common(session, language);
-        StartUp.Begin(session.Host);
+        GameLoading.Begin(session.Host);
     }
 
     /// <summary>Everything up at once, so a view can be opened straight away.</summary>
@@ -30,7 +31,7 @@ internal static class GameStart
         Common(session, language);
         ThreadedCallbackManager.Ensure(host);
         BaseAdsManager.Ensure(host);
-        GameManager.Instance!.InitDevice();
+        DeviceBridge.Instance!.InitDevice();
     }
 
     private static void Common(WindowRun.Session session, SystemLanguage? language)

@@ -140,7 +140,7 @@ internal static class PlayCommand
         {
             var path = Path.GetFullPath(request.Song);
             var title = Path.GetFileNameWithoutExtension(path);
-            var loaded = MySongLoader.Load(manager.MySongCache, path, title);
+            var loaded = MySongLoader.Load(MySongs.Instance!.MySongCache, path, title);
             if (!loaded.Ok)
             {
                 error = $"{request.Song}: {loaded.Error}";

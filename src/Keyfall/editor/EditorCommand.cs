@@ -86,12 +86,13 @@ internal static class EditorCommand
             return false;
         }
         manager.SongTileData = chart;
-        manager.ToastShown += screens.Toast;
-        while (manager.TryTakePendingToast(out var pending)) screens.Toast(pending);
+        var toasts = Toasts.Instance!;
+        toasts.ToastShown += screens.Toast;
+        while (toasts.TryTakePending(out var pending)) screens.Toast(pending);
 
         EditorViews.Register(screens);
-        if (!screens.IsRegistered(GameManager.GameScreenName))
-            screens.RegisterScreen(GameManager.GameScreenName, () => new GameplayScene());
+        if (!screens.IsRegistered(RunLauncher.GameScreenName))
+            screens.RegisterScreen(RunLauncher.GameScreenName, () => new GameplayScene());
         screens.HomeScreen = AdminScene.ScreenName;
         if (admin)
         {

@@ -3,6 +3,7 @@ using Keyfall.Audio;
 using Keyfall.Engine.Input;
 using Keyfall.Engine.Physics;
 using Keyfall.Engine.UI;
+using Keyfall.Rules;
 using Keyfall.Song;
 
 namespace Keyfall.Gameplay;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Progress;
+using Keyfall.Rules;
 
 namespace Keyfall.Gameplay;
 
@@ -132,6 +133,6 @@ public sealed partial class Game
         canPlay = false;
         Host.Logger.Warning("play run stopped: " + reason);
         GameManager.Toast(reason);
-        GameManager.Instance?.LeaveGame(reason);
+        RunLauncher.Instance?.LeaveGame(reason);
     }
 }

@@ -8,13 +8,13 @@ public static class PlayScreens
 {
     public static void Register(ScreenManager screens)
     {
-        screens.RegisterScreen(GameManager.GameScreenName, () => new GameplayScene());
-        screens.RegisterPopup(GameManager.ReviveScreenName, () => new RevivePopup());
+        screens.RegisterScreen(RunLauncher.GameScreenName, () => new GameplayScene());
+        screens.RegisterPopup(RunLauncher.ReviveScreenName, () => new RevivePopup());
     }
 
     /// <summary>Registers the views unless the manager knows them already.</summary>
     public static void EnsureRegistered(ScreenManager screens)
     {
-        if (!screens.IsRegistered(GameManager.GameScreenName)) Register(screens);
+        if (!screens.IsRegistered(RunLauncher.GameScreenName)) Register(screens);
     }
 }

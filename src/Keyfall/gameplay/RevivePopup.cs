@@ -3,6 +3,7 @@ using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
+using Keyfall.Rules;
 using Keyfall.Services;
 
 namespace Keyfall.Gameplay;
@@ -73,7 +74,7 @@ public sealed class RevivePopup : View
         if (!IsOpen) return;
         startCount = false;
         Manager.Close();
-        GameManager.Instance?.OpenResult(GameManager.Instance.BuildResultData());
+        RunLauncher.Instance?.OpenResult(RunLauncher.Instance.BuildResultData());
     }
 
     /// <summary>The back key declines the offer, so the run never waits on a popup that lost its way out.</summary>

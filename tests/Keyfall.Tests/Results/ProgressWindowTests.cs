@@ -3,6 +3,8 @@ using Keyfall.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Rules;
+using Keyfall.Song;
 using Keyfall.Tests.Catalogue;
 using Keyfall.Tests.Window;
 using Keyfall.UI.Catalogue;
@@ -76,7 +78,7 @@ public sealed class ProgressWindowTests
             screens = session.Screens;
             var manager = GameManager.Instance!;
             Assert.True(manager.ReadSongList());
-            manager.CatalogueRandom = new Random(5);
+            Keyfall.Progress.ResultApplier.Instance!.CatalogueRandom = new Random(5);
             ProgressViews.Register(session.Screens);
             session.Screens.RegisterScreen(ListScreen.ScreenName, () => new ListScreen { ListTop = 180 + SongSearchBox.Height + 24 });
             Player(Profile.Instance!, manager);
@@ -112,12 +114,12 @@ public sealed class ProgressWindowTests
             new("result", 3.0, (s, m, p) =>
             {
                 Lists(s).Search.Query = "";
-                m.OpenResult(new ResultData(m.SongList[6], 280, 2, 9));
+                Keyfall.Gameplay.RunLauncher.Instance!.OpenResult(new ResultData(m.SongList[6], 280, 2, 9));
             }),
             new("result-levelup", 1.6, (s, m, p) =>
             {
                 p.Exp = 250;
-                m.OpenResult(new ResultData(m.SongList[6], 500, 3, 20));
+                Keyfall.Gameplay.RunLauncher.Instance!.OpenResult(new ResultData(m.SongList[6], 500, 3, 20));
             }),
             new("daily-spin", 4.6, (s, m, p) =>
             {

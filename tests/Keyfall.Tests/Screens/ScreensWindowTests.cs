@@ -2,14 +2,15 @@ using Keyfall.Cli;
 using Keyfall.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
+using Keyfall.Song;
 using Keyfall.Tests.Results;
 using Keyfall.Tests.Window;
 using Keyfall.UI;
 using Keyfall.UI.Home;
 using Keyfall.UI.L10n;
-using Texts = Keyfall.UI.L10n.Localization;
 using Keyfall.UI.Settings;
 using Keyfall.UI.Themes;
+using Texts = Keyfall.UI.L10n.Localization;
 
 namespace Keyfall.Tests.Screens;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Keyfall.Cli;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Input;
 using Keyfall.Engine.Logging;
@@ -37,7 +38,7 @@ internal sealed class ServicesWorld : IDisposable
 
     public HouseAdvertManager Ads => (HouseAdvertManager)BaseAdsManager.INSTANCE!;
 
-    public GameInit StartUp() => Keyfall.Services.StartUp.Begin(Host);
+    public GameInit StartUp() => GameLoading.Begin(Host);
 
     /// <summary>An advert manager as start-up makes it, with its SDK ready and launch over for the app-open advert.</summary>
     public HouseAdvertManager AdsAfterLaunch()

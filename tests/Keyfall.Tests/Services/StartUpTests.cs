@@ -1,5 +1,6 @@
 using Keyfall.Engine.Scene;
 using Keyfall.Services;
+using Keyfall.Song;
 
 namespace Keyfall.Tests.Services;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Song;
@@ -191,7 +192,7 @@ public class SongItemView : Widget
     /// <summary>Binds the row to entry <paramref name="idx"/> of the catalogue tab on show.</summary>
     public virtual void ScrollCellIndex(int idx)
     {
-        var list = GameManager.Instance?.CurrentSongList;
+        var list = SongCatalogue.Instance?.CurrentSongList;
         Index = idx;
         Model = list != null && idx >= 0 && idx < list.Count ? list[idx] : null;
     }

@@ -4,6 +4,7 @@ using Keyfall.Device;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Song;
@@ -73,7 +74,7 @@ public sealed class HomeScene : View
     }
 
     /// <summary>The songs of the catalogue tab on show; song rows that bind by position read it.</summary>
-    public static List<SongData> songList => GameManager.Instance?.CurrentSongList ?? [];
+    public static List<SongData> songList => SongCatalogue.Instance?.CurrentSongList ?? [];
 
     /// <summary>The song list on show in the songs section.</summary>
     public SongListView CurrentList => songs.Current;
@@ -143,8 +144,7 @@ public sealed class HomeScene : View
         if (profile != null && profile.HasDailyReward && !profile.FirstOpen) OpenDailySpin(true);
         for (var i = 0; i < themeItemViews.Count; i++) themeItemViews[i].Set(i);
         ShowDiskIcon();
-        var manager = GameManager.Instance;
-        if (profile != null && manager != null && profile.SongsPlayed > 2 && !profile.RateShowed && manager.RequestShowRate)
+        if (profile != null && profile.SongsPlayed > 2 && !profile.RateShowed && RunLauncher.Instance is { RequestShowRate: true })
         {
             profile.RateShowed = true;
             Manager.OpenPopup(ViewNames.Rate);
@@ -210,7 +210,7 @@ public sealed class HomeScene : View
     {
         var manager = GameManager.Instance;
         if (manager == null) return;
-        manager.CurrentSongList = manager.SongList;
+        SongCatalogue.Instance!.CurrentSongList = manager.SongList;
         levelSong.Init(manager.SongList);
         songs.Show(levelSong);
         levelSongInitialized = true;
@@ -220,7 +220,7 @@ public sealed class HomeScene : View
     {
         var manager = GameManager.Instance;
         if (manager == null) return;
-        manager.CurrentSongList = manager.ChartSongList;
+        SongCatalogue.Instance!.CurrentSongList = manager.ChartSongList;
         chartSong.Init(manager.ChartSongList);
         songs.Show(chartSong);
         chartSongInitialized = true;
@@ -231,7 +231,7 @@ public sealed class HomeScene : View
         var manager = GameManager.Instance;
         if (manager == null) return;
         manager.UpdateFavorite();
-        manager.CurrentSongList = manager.FavoriteSongList;
+        SongCatalogue.Instance!.CurrentSongList = manager.FavoriteSongList;
         favoriteSong.Init(manager.FavoriteSongList);
         songs.Show(favoriteSong);
         favoriteSongInitialized = true;
@@ -261,7 +261,7 @@ public sealed class HomeScene : View
     {
         var manager = GameManager.Instance;
         if (manager == null) return;
-        if (manager.StoragePermissionGranted)
+        if (DeviceBridge.Instance is { StoragePermissionGranted: true })
         {
             Manager.OpenPopup(ViewNames.MySong);
             return;

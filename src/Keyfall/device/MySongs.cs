@@ -1,79 +1,42 @@
-using Keyfall.Device;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
-using Keyfall.Engine.Scene;
 using Keyfall.Progress;
 using Keyfall.Song;
 using Keyfall.Song.Midi;
 
-namespace Keyfall.Core;
+namespace Keyfall.Device;
 
 /// <summary>
-/// The device bridge (toasts, the storage permission, the device's audio list) and the player's own MIDI files:
-/// the list of them, their problems and playing them.
+/// The player's own MIDI files: the list of them from the device's audio list (streaming in as the listing
+/// goes), what is known to be wrong with each, playing one, and files dropped onto the window.
 /// </summary>
-public sealed partial class GameManager
+public sealed class MySongs
 {
     public const string NotMidiToast = "Keyfall plays MIDI files (.mid, .midi, .kar)";
 
+    private readonly EngineHost host;
     private readonly Dictionary<string, string> localSongProblems = new(StringComparer.Ordinal);
-    private IDevicePlugin? plugin;
-    private MySongPlayer? mySongPlayer;
-    private MySongCache? mySongCache;
     private IDevicePlugin? listenedPlugin;
-    private bool deviceReady;
+    private MySongCache? mySongCache;
 
-    /// <summary>True once the device plugin exists and has the app; it never goes back to false.</summary>
-    public bool PluginReady { get; private set; }
+    public MySongs(EngineHost host) => this.host = host;
 
-    /// <summary>The device plugin, null until its first use.</summary>
-    public IDevicePlugin? Plugin => plugin;
+    /// <summary>The player's songs of the current host.</summary>
+    public static MySongs? Instance => HostServices.Get<MySongs>();
 
-    /// <summary>Makes the device plugin on its first use; a test may put a recording plugin here.</summary>
-    public Func<EngineHost, IDevicePlugin> PluginFactory { get; set; } = DesktopDevicePlugin.Create;
+    public List<SongData> LocalSongList { get; set; } = new();
 
-    public MySongCache MySongCache => mySongCache ??= new MySongCache(Host.DataFolder);
+    public MySongCache MySongCache => mySongCache ??= new MySongCache(host.DataFolder);
 
-    public MySongPlayer MySongPlayer => mySongPlayer ??= GameObject.AddComponent<MySongPlayer>();
-
-    /// <summary>Whether Keyfall may read the player's music folders (the stored answer to the question).</summary>
-    public bool StoragePermissionGranted => StoragePermission.IsGranted(Host.Settings);
+    public MySongPlayer MySongPlayer => host.Services.Get<MySongPlayer>(HostServices.CompositionRoot)!;
 
     /// <summary>How far the listing of the player's files has got.</summary>
-    public ScanProgress LocalSongScan => plugin?.ListingProgress ?? ScanProgress.NotStarted;
+    public ScanProgress LocalSongScan => Bridge.Plugin?.ListingProgress ?? ScanProgress.NotStarted;
 
     /// <summary><see cref="LocalSongList"/> was rebuilt or grew (the listing streams in).</summary>
     public event Action? LocalSongListChanged;
 
-    /// <summary>
-    /// Connects the device side once: toasts (those waiting too) go to the device from now on, and files dropped
-    /// onto the window are taken. Start-up calls it when the screen manager exists; every device call makes sure
-    /// of it. The plugin itself is still made on its first use.
-    /// </summary>
-    public void InitDevice()
-    {
-        if (deviceReady) return;
-        deviceReady = true;
-        ToastShown += ToastOnDevice;
-        _ = MySongPlayer;
-        while (TryTakePendingToast(out var message)) ToastOnDevice(message);
-    }
-
-    public void RequestPermissions()
-    {
-        InitDevice();
-        InitPlugin();
-        plugin!.RequestPermissions();
-    }
-
-    /// <summary>The device's audio list. Every listing asks for the permission again first.</summary>
-    public string[] AudioList()
-    {
-        InitDevice();
-        InitPlugin();
-        plugin!.RequestPermissions();
-        Host.Logger.Info("AudioList");
-        return plugin.AudioList();
-    }
+    private DeviceBridge Bridge => host.Services.Get<DeviceBridge>(HostServices.CompositionRoot)!;
 
     /// <summary>
     /// Rebuilds <see cref="LocalSongList"/> from the audio list: the MIDI entries as own songs, in list order.
@@ -81,11 +44,12 @@ public sealed partial class GameManager
     /// </summary>
     public void LoadLocalSong()
     {
-        var entries = AudioList();
-        if (!ReferenceEquals(listenedPlugin, plugin))
+        var bridge = Bridge;
+        var entries = bridge.AudioList();
+        if (!ReferenceEquals(listenedPlugin, bridge.Plugin))
         {
-            plugin!.AudioEntriesFound += AppendLocalSongs;
-            listenedPlugin = plugin;
+            bridge.Plugin!.AudioEntriesFound += AppendLocalSongs;
+            listenedPlugin = bridge.Plugin;
         }
         LocalSongList = new List<SongData>();
         AppendLocalSongs(entries);
@@ -97,14 +61,14 @@ public sealed partial class GameManager
     /// <summary>Makes a MIDI file the current chart and opens the game screen (after converting it if need be).</summary>
     public bool PlayExternalSong(string filePath, string title)
     {
-        InitDevice();
+        Bridge.InitDevice();
         return MySongPlayer.Play(filePath, title);
     }
 
     /// <summary>Files dropped onto the window: the MIDI ones join the player's songs and the first one plays.</summary>
     public void OpenDroppedFiles(IReadOnlyList<string> paths)
     {
-        InitDevice();
+        Bridge.InitDevice();
         SongData? first = null;
         var rejected = false;
         foreach (var path in paths)
@@ -114,7 +78,7 @@ public sealed partial class GameManager
                 rejected = true;
                 continue;
             }
-            MusicFolders.AddFile(Host.Settings, path);
+            MusicFolders.AddFile(host.Settings, path);
             var song = LocalSongList.FirstOrDefault(s => s.storeID == path);
             if (song == null)
             {
@@ -131,7 +95,7 @@ public sealed partial class GameManager
             first ??= song;
         }
         if (first != null) PlayExternalSong(first.storeID, first.name);
-        else if (rejected) Toast(NotMidiToast);
+        else if (rejected) GameManager.Toast(NotMidiToast);
     }
 
     /// <summary>Shows an own song's title as the current song's name; the catalogue's own record keeps its name.</summary>
@@ -140,7 +104,7 @@ public sealed partial class GameManager
         var profile = HostServices.Find<Profile>();
         var current = profile?.SongData;
         if (profile == null || current == null) return;
-        if (!IsCatalogueRecord(current))
+        if (!(HostServices.Find<SongCatalogue>()?.IsCatalogueRecord(current) ?? false))
         {
             current.name = title;
             return;
@@ -157,9 +121,6 @@ public sealed partial class GameManager
         else localSongProblems[path] = result.Error!;
     }
 
-    private bool IsCatalogueRecord(SongData song) =>
-        SongList.Contains(song) || ChartSongList.Contains(song) || LevelSongList.Contains(song) || FavoriteSongList.Contains(song);
-
     private void AppendLocalSongs(IReadOnlyList<string> entries)
     {
         foreach (var text in entries)
@@ -171,30 +132,5 @@ public sealed partial class GameManager
             else if (entry.Size > MidiFileReader.MaxFileBytes) localSongProblems[entry.Path] = "file too large: the limit is 16 MiB";
         }
         LocalSongListChanged?.Invoke();
-    }
-
-    private void InitPlugin()
-    {
-        if (PluginReady) return;
-        var activity = Host;
-        plugin = PluginFactory(activity);
-        plugin.SetActivity(activity);
-        EnsureReceiver();
-        PluginReady = true;
-    }
-
-    /// <summary>The device's answers are addressed to an object by name; it lives for the whole run.</summary>
-    private void EnsureReceiver()
-    {
-        if (Host.Find(ReceiveFromAndroid.ObjectName)?.GetComponent<ReceiveFromAndroid>() != null) return;
-        var obj = new GameObject(Host, ReceiveFromAndroid.ObjectName);
-        Host.DontDestroyOnLoad(obj);
-        obj.AddComponent<ReceiveFromAndroid>();
-    }
-
-    private void ToastOnDevice(string message)
-    {
-        InitPlugin();
-        plugin!.Toast(message);
     }
 }

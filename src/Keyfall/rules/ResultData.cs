@@ -1,6 +1,6 @@
 using Keyfall.Song;
 
-namespace Keyfall.Gameplay;
+namespace Keyfall.Rules;
 
 /// <summary>The outcome of one run, handed to the result screen: song, score, whole stars, coins picked up.</summary>
 public sealed class ResultData

@@ -1,4 +1,4 @@
-namespace Keyfall.Gameplay;
+namespace Keyfall.Rules;
 
 /// <summary>The constants of a play run, and the star curve.</summary>
 public abstract class GameConstanst
@@ -6,8 +6,11 @@ public abstract class GameConstanst
     public static readonly string PlaybackTag = "PlaybackLine";
     public static readonly string MissTag = "MissLine";
 
-    /// <summary>Layer mask of the tap ray: note tiles, coins and the start tile live on layer 8.</summary>
-    public static readonly int MainGameLayer = 1 << PlayLayers.Tiles;
+    /// <summary>The scene layer of note tiles, coins and the start tile.</summary>
+    public const int TileLayer = 8;
+
+    /// <summary>Layer mask of the tap ray: the tile layer.</summary>
+    public static readonly int MainGameLayer = 1 << TileLayer;
 
     public static readonly string SONG_PATH_RESOURCE = "songs/";
     public static readonly string BEAT_PATH_RESOURCE = "beat/";

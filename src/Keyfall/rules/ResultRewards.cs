@@ -1,6 +1,5 @@
-using Keyfall.Gameplay;
 
-namespace Keyfall.Progress;
+namespace Keyfall.Rules;
 
 /// <summary>
 /// What a run's score is worth. Both products are held in single precision before the floor, as the rates are:
