@@ -1,8 +1,7 @@
 using Keyfall.Core;
 using Keyfall.Engine.UI;
-using Keyfall.Services;
 
-namespace Keyfall.Progress;
+namespace Keyfall.Services;
 
 /// <summary>
 /// Asks the advert manager for a rewarded advert on behalf of a reward button. The reward action runs once, on
