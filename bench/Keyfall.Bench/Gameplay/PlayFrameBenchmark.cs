@@ -46,7 +46,7 @@ public class PlayFrameBenchmark
         var song = manager.SongList.Single(s => s.storeID == Song);
         SongTileData? chart = null;
         manager.LoadSong(song, ref chart);
-        session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1 });
+        session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1, Instruments = () => new Keyfall.UI.Themes.InstrumentPanel() });
         session.Start();
         host.RunFrames(300);
         // The last run's host and its decoded samples are garbage now; collected here, not while measuring.

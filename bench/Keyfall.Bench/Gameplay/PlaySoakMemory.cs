@@ -29,7 +29,7 @@ public class PlaySoakMemory
         var song = manager.SongList.Single(s => s.storeID == "twinkle_twinkle");
         SongTileData? chart = null;
         manager.LoadSong(song, ref chart);
-        var session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1 });
+        var session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1, Instruments = () => new Keyfall.UI.Themes.InstrumentPanel() });
         session.Start();
         host.RunFrames(60 * 60);
         var minute = Report("after 1 minute", host, session);

@@ -7,6 +7,7 @@ using Keyfall.Engine.Core;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Song;
+using Keyfall.UI.Themes;
 
 namespace Keyfall.Cli;
 
@@ -177,6 +178,7 @@ internal static class PlayCommand
             AutoPlay = request.AutoPlay,
             AcceptRevives = request.AcceptRevives,
             Seed = request.Seed,
+            Instruments = () => new InstrumentPanel(),
         };
     }
 

@@ -6,7 +6,6 @@ using Keyfall.Engine.Scene;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
-using Keyfall.UI.Themes;
 
 namespace Keyfall.Gameplay;
 
@@ -30,6 +29,7 @@ public sealed class GameplayScene : View
     private const float MessageScale = 1.35f;
 
     private readonly List<GameObject> field = new();
+    private readonly Func<IInstrumentPanel>? instruments;
     private double scoreDueAt = double.NaN;
     private int pendingScore;
     private double scorePopAt = double.NegativeInfinity;
@@ -43,10 +43,14 @@ public sealed class GameplayScene : View
     public Widget SongInfoCanvasGroup = null!;
     public Label SongText = null!;
     public Label AuthorText = null!;
-    public HorizontalStrip instrumentScrollView = null!;
+    /// <summary>The instrument choice inside <see cref="InstrumentCanvasGroup"/>; none when the screens gave none.</summary>
+    public IInstrumentPanel? instrumentPanel;
 
     /// <summary>The run of this screen, while it is open.</summary>
     public Game? Game { get; private set; }
+
+    /// <param name="instruments">Makes the instrument choice shown before a run; without it the screen shows none.</param>
+    public GameplayScene(Func<IInstrumentPanel>? instruments = null) => this.instruments = instruments;
 
     protected override void OnCreate()
     {
@@ -75,10 +79,8 @@ public sealed class GameplayScene : View
 
         InstrumentCanvasGroup = Add(new Widget("instruments"));
         InstrumentCanvasGroup.Anchored(Anchors.TopCenter, new Vector2(0, 1060), new Vector2(1080, 170));
-        InstrumentCanvasGroup.Add(Image.Panel(new Color(0.03f, 0.03f, 0.08f, 0.62f), 36)).Stretch(20, -10, 20, -10);
-        InstrumentCanvasGroup.Add(new Label(InstrumentView.Title, 32) { Bold = true, Align = HorizontalAlign.Center, Color = Color.FromRgb(0xE4E6FF), ShadowColor = new Color(0, 0, 0, 0.6f) }).Row(0, 44);
-        instrumentScrollView = InstrumentCanvasGroup.Add(new HorizontalStrip { ItemWidth = InstrumentItemView.EntryWidth, Spacing = 16, Padding = 40 });
-        instrumentScrollView.Row(56, InstrumentItemView.EntryHeight);
+        instrumentPanel = instruments?.Invoke();
+        if (instrumentPanel != null) InstrumentCanvasGroup.Add(instrumentPanel.View).Stretch();
     }
 
     protected override void OnSet(object? data)
@@ -89,7 +91,7 @@ public sealed class GameplayScene : View
         scoreDueAt = double.NaN;
         messageAt = double.NaN;
         messageText.Visible = false;
-        BuildInstruments();
+        instrumentPanel?.Refresh();
         Game = GameField.Build(Host, this, field);
     }
 
@@ -97,12 +99,12 @@ public sealed class GameplayScene : View
     {
         Manager.HideMenu();
         ShowStars(true);
-        instrumentScrollView.HorizontalNormalizedPosition = Host.Settings.GetFloat(instrumentPositionName, 0f);
+        if (instrumentPanel != null) instrumentPanel.ScrollPosition = Host.Settings.GetFloat(instrumentPositionName, 0f);
     }
 
     protected override void OnHide()
     {
-        Host.Settings.SetFloat(instrumentPositionName, instrumentScrollView.HorizontalNormalizedPosition);
+        if (instrumentPanel != null) Host.Settings.SetFloat(instrumentPositionName, instrumentPanel.ScrollPosition);
         TearDownField();
     }
 
@@ -196,18 +198,6 @@ public sealed class GameplayScene : View
         if (fade < 1f) return;
         messageText.Visible = false;
         messageAt = double.NaN;
-    }
-
-    private void BuildInstruments()
-    {
-        instrumentScrollView.Content.ClearChildren();
-        var player = SongPlayer.Instance;
-        var profile = Profile.Instance;
-        if (player == null || profile == null) return;
-        if (!player.Initialized) player.Init();
-        var instruments = new SongPlayerInstruments(player);
-        foreach (var offer in InstrumentOffers.Available(instruments.InstrumentCount))
-            instrumentScrollView.AddItem(new InstrumentItemView(offer, instruments)).OnEnabled();
     }
 
     private void TearDownField()

@@ -63,7 +63,7 @@ public sealed class PlaySession
     public void Start()
     {
         Screens = host.GetSystem<ScreenManager>() ?? AddScreens();
-        PlayScreens.EnsureRegistered(Screens);
+        PlayScreens.EnsureRegistered(Screens, setup.Instruments);
         TileTemplates.EnsureRegistered(host);
         ThreadedCallbackManager.Ensure(host);
         BaseAdsManager.Ensure(host);

@@ -42,6 +42,7 @@ public sealed class PlayWorld : IDisposable
             AutoPlay = autoPlay,
             Seed = seed,
             AcceptRevives = acceptRevives,
+            Instruments = () => new Keyfall.UI.Themes.InstrumentPanel(),
         });
         Session.Start();
         // The game screen fades in first; the UI holds the pointer until it has opened.

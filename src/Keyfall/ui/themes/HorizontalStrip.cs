@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keyfall.Engine.UI;
 
-namespace Keyfall.Gameplay;
+namespace Keyfall.UI.Themes;
 
 /// <summary>
 /// A row of items wider than the screen, dragged sideways (or moved with the mouse wheel) and clipped to its
