@@ -1,12 +1,13 @@
 using System.CommandLine;
-using Keyfall.Cli;
 using Keyfall.Core;
+using Keyfall.Editor;
 using Keyfall.Engine.Audio;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Song;
+using Keyfall.UI.Themes;
 
-namespace Keyfall.Editor;
+namespace Keyfall.Cli;
 
 /// <summary>
 /// keyfall editor [SONG]: the chart editor on a catalogue song (by storeID; the current song when none is given),
@@ -92,7 +93,7 @@ internal static class EditorCommand
 
         EditorViews.Register(screens);
         if (!screens.IsRegistered(RunLauncher.GameScreenName))
-            screens.RegisterScreen(RunLauncher.GameScreenName, () => new GameplayScene());
+            screens.RegisterScreen(RunLauncher.GameScreenName, () => new GameplayScene(() => new InstrumentPanel()));
         screens.HomeScreen = AdminScene.ScreenName;
         if (admin)
         {
