@@ -31,6 +31,7 @@ public class SourceGraphTests
         { "src/Keyfall/ui/Draw.cs", "using Rl = Raylib_cs.Raylib;\nnamespace Keyfall.UI;\nclass Draw { }\n", "src/Keyfall/ui/Draw.cs:1: ui/ must not use the Raylib layer: uses Raylib_cs (using Raylib_cs.Raylib)" },
         { "src/Keyfall/ui/Bad.cs", "namespace Keyfall.Core;\nclass Bad { }\n", "src/Keyfall/ui/Bad.cs:1: ui/ declares namespace Keyfall.Core, not one of its own" },
         { "src/Keyfall/services/Chart.cs", "namespace Keyfall.Song;\npublic sealed partial class Chart { }\n", "src/Keyfall/services/Chart.cs:2: partial Chart is split across folders: also in song" },
+        { "src/Keyfall/rules/Score.cs", "using Keyfall.Engine.Core;\nnamespace Keyfall.Rules;\nclass Score { Clock? c; }\n", "src/Keyfall/rules/Score.cs:1: rules/ holds plain classes: it uses core/ and song/ only: uses engine (using Keyfall.Engine.Core)" },
         { "src/Keyfall/progress/Back.cs", "using Keyfall.Services;\nnamespace Keyfall.Progress;\nclass Back { Ads? a; }\n", "" },
     };
 
