@@ -88,10 +88,10 @@ public sealed class RevivePopup : View
     {
         if (!startCount) return;
         startTime += Host.Clock.DeltaTime;
-        if (startTime <= GameConstanst.reviveTime)
+        if (ReviveCountdown.Running(startTime))
         {
-            m_Fill.FillAmount = 1f - startTime / GameConstanst.reviveTime;
-            var left = (int)MathF.Ceiling(GameConstanst.reviveTime - startTime);
+            m_Fill.FillAmount = ReviveCountdown.Fill(startTime);
+            var left = ReviveCountdown.SecondsLeft(startTime);
             if (left != shownSeconds)
             {
                 shownSeconds = left;

@@ -21,9 +21,6 @@ public sealed class RunLauncher
     public const string ReviveScreenName = "Revive";
     public const string ChartFailedToast = "This song cannot be played right now";
 
-    /// <summary>A run lost at this share of the tile track or less goes straight to the result.</summary>
-    public const float ReviveProgressLimit = 0.15f;
-
     private const double PlayOpenTimeout = 10;
 
     private readonly EngineHost host;
@@ -121,8 +118,8 @@ public sealed class RunLauncher
         BaseAdsManager.INSTANCE?.ShowNormalInterstitial();
         var game = Game.Instance;
         var hasBeat = Profile.Instance?.SongData is { beat: > 0 };
-        if (game == null || game.Progress <= ReviveProgressLimit || hasBeat) OpenResult(BuildResultData());
-        else ScreenManager.Instance?.OpenPopup(ReviveScreenName);
+        if (RunOutcome.OffersRevive(game != null, game?.Progress ?? 0f, hasBeat)) ScreenManager.Instance?.OpenPopup(ReviveScreenName);
+        else OpenResult(BuildResultData());
         BaseAdsManager.INSTANCE?.ShowBanner();
     }
 

@@ -77,19 +77,16 @@ public sealed class ResultApplier
     public SongData? SuggestNextSong(bool leveledUp, int level)
     {
         var catalogue = host.Services.Get<SongCatalogue>(HostServices.CompositionRoot)!;
-        var profile = Profile.Instance;
-        if (leveledUp)
-        {
-            var opened = CatalogueQueries.SongsByLevel(catalogue, level);
-            return opened.Count > 0 ? opened[0] : null;
-        }
-        foreach (var songs in (List<SongData>[])[
-            CatalogueQueries.SongsByCoins(catalogue, profile), CatalogueQueries.SongsByRubies(catalogue, profile),
-            CatalogueQueries.SongsByAds(catalogue, profile), CatalogueQueries.OwnedList(catalogue, profile)])
-        {
-            if (songs.Count == 0) continue;
-            return songs[CatalogueRandom.Next(Math.Max(1, songs.Count - 1))];
-        }
-        return null;
+        var opened = leveledUp ? CatalogueQueries.SongsByLevel(catalogue, level) : [];
+        return NextSongChoice.Choose(leveledUp, opened, Offers(catalogue, Profile.Instance), CatalogueRandom);
+    }
+
+    /// <summary>The lists a suggestion is taken from, in order; each is only read when the ones before are empty.</summary>
+    private static IEnumerable<IReadOnlyList<SongData>> Offers(SongCatalogue catalogue, Profile? profile)
+    {
+        yield return CatalogueQueries.SongsByCoins(catalogue, profile);
+        yield return CatalogueQueries.SongsByRubies(catalogue, profile);
+        yield return CatalogueQueries.SongsByAds(catalogue, profile);
+        yield return CatalogueQueries.OwnedList(catalogue, profile);
     }
 }
