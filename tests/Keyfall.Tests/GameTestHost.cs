@@ -13,6 +13,7 @@ public sealed class GameTestHost : IDisposable
     public GameTestHost(DataFolder? data = null, string? assets = null)
     {
         Log = new MemorySink();
+        ownsData = data == null;
         Data = data ?? DataFolder.CreateTemporary();
         Host = new EngineHost(new EngineOptions
         {
@@ -27,5 +28,11 @@ public sealed class GameTestHost : IDisposable
     public MemorySink Log { get; }
     public DataFolder Data { get; }
 
-    public void Dispose() => Host.Dispose();
+    private readonly bool ownsData;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsData) Data.Dispose();
+    }
 }

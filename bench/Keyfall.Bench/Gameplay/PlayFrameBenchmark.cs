@@ -39,7 +39,7 @@ public class PlayFrameBenchmark
         session?.Restore();
         host?.Dispose();
         renderer = new NullRenderer();
-        host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        host = new EngineHost(new EngineOptions { AssetsPath = AssetLocator.Find() });
         GameServices.Register(host);
         var manager = GameManager.Instance!;
         manager.ReadSongList();

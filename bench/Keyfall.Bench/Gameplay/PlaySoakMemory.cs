@@ -22,7 +22,7 @@ public class PlaySoakMemory
     [Benchmark]
     public void OneHourOfEndlessMode()
     {
-        using var host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        using var host = new EngineHost(new EngineOptions { AssetsPath = AssetLocator.Find() });
         GameServices.Register(host);
         var manager = GameManager.Instance!;
         manager.ReadSongList();

@@ -37,6 +37,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<IEngineSystem> systems = new();
+    private readonly DataFolder? ownedData;
     private long nextObjectId;
     private bool compactNeeded;
 
@@ -55,7 +56,7 @@ public sealed class EngineHost : IDisposable
         Pointer = new PointerEvents(this);
         Scheduler = new Scheduler(Clock);
         Tweens = new TweenManager(Clock);
-        DataFolder = options.DataFolder;
+        DataFolder = options.DataFolder ?? (ownedData = DataFolder.CreateTemporary());
         Resources = new ResourceManager(this, options.AssetsPath);
         Pools = new PoolManager(this);
         Settings = new SettingsStore(Path.Combine(DataFolder.Root, "settings.json"), Logger);
@@ -219,6 +220,7 @@ public sealed class EngineHost : IDisposable
         if (lastCreated == this) lastCreated = null;
         foreach (var sink in Options.LogSinks)
             (sink.Sink as IDisposable)?.Dispose();
+        ownedData?.Dispose();
     }
 
     public GameObject? Find(string name) => Scene.Find(name);

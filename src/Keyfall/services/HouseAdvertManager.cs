@@ -27,6 +27,10 @@ public sealed partial class HouseAdvertManager : BaseAdsManager
     /// <summary>Picks the song a card promotes; replaceable for tests.</summary>
     public Random Random { get; set; } = new();
 
+    /// <summary>How the "reward received" notice is sent: from a thread of its own, as a network's SDK sends it.
+    /// A test that is not about that hand-off sends it at once.</summary>
+    public Action<Action> RewardDispatcher { get; set; } = static notice => ThreadPool.QueueUserWorkItem(static n => n(), notice, preferLocal: false);
+
     public HouseAdvertCard? Card => card;
 
     /// <summary>How start-up makes the provider: an object of its own.</summary>
@@ -65,8 +69,7 @@ public sealed partial class HouseAdvertManager : BaseAdsManager
     private void Watched()
     {
         RewardsGranted++;
-        // A network SDK reports the reward on a thread of its own; so does this one.
-        ThreadPool.QueueUserWorkItem(static manager => manager.OnRewardReceived(), this, preferLocal: false);
+        RewardDispatcher(OnRewardReceived);
     }
 
     private void Closed()

@@ -125,6 +125,7 @@ public sealed class OutcomeTests
         var g = world.Game;
         Assert.True(world.RunUntil(() => BaseAdsManager.INSTANCE is HouseAdvertManager { Card: not null }, 1500));
         var ads = (HouseAdvertManager)BaseAdsManager.INSTANCE!;
+        ads.RewardDispatcher = static notice => notice();
         // The advert freezes game time while it shows; the countdown of the offer stands still with it.
         world.Step(30);
         Assert.Equal(0f, world.Host.Clock.TimeScale);
@@ -132,7 +133,7 @@ public sealed class OutcomeTests
         var countdown = popup.startTime;
         world.Step(30);
         Assert.Equal(countdown, popup.startTime);
-        Assert.True(world.RunUntilReal(() => g.stateManager!.CurrentStateKey is Game.GameState.Play));
+        Assert.True(world.RunUntil(() => g.stateManager!.CurrentStateKey is Game.GameState.Play));
         Assert.Equal(1, ads.RewardsGranted);
         Assert.True(world.LogHas("Exit revive state"));
         Assert.False(g.CanPlay);
@@ -142,7 +143,7 @@ public sealed class OutcomeTests
         Assert.Equal(g.startTileObject.Transform.Position.Y + 4f, g.ScrollTransform!.Position.Y, 3);
         for (var i = 0; i < g.queue.Count; i++) Assert.False(g.queue[i].Pressed);
         Assert.False(g.startTileObject.Pressed);
-        Assert.True(world.RunUntilReal(() => world.Session.Finished));
+        Assert.True(world.RunUntil(() => world.Session.Finished));
         Assert.Equal("lose", world.Session.Outcome);
         Assert.Equal((1, 1), (world.Session.AutoPlayer!.RevivesAccepted, world.Session.AutoPlayer.RevivesDeclined));
         Assert.Equal(1f, world.Host.Clock.TimeScale);

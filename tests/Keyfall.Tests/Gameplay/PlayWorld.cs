@@ -68,19 +68,6 @@ public sealed class PlayWorld : IDisposable
 
     public bool RunUntil(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
 
-    /// <summary>Steps until the condition holds, giving other threads (advert callbacks) real time to run.</summary>
-    public bool RunUntilReal(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     /// <summary>Canvas point of a world point through the scrolling camera as it stands.</summary>
     public Vector2 ScreenOf(Vector3 world) => Game.camera!.WorldToScreen(world);
 
@@ -137,13 +124,6 @@ public sealed class PlayWorld : IDisposable
     {
         Session.Restore();
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Data.Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A log file may still be held on some systems; the temporary folder is left behind.
-        }
+        Data.Dispose();
     }
 }

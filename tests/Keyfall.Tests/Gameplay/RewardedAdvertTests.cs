@@ -19,7 +19,6 @@ public sealed class RewardedAdvertTests : IDisposable
     {
         host = new EngineHost(new EngineOptions
         {
-            DataFolder = DataFolder.CreateTemporary(),
             AssetsPath = AssetLocator.Find(),
             LogSinks = [(new MemorySink(), LogLevel.Debug)],
         });
@@ -88,9 +87,10 @@ public sealed class RewardedAdvertTests : IDisposable
     public void OfTwoRequestsOnlyTheSecondCanBePaid()
     {
         var paid = new List<string>();
+        ads.RewardDispatcher = static notice => notice();
         ads.ShowRewardAds(BaseAdsManager.RewardType.GetMoney, () => paid.Add("first"));
         ads.ShowRewardAds(BaseAdsManager.RewardType.GetDiamond, () => paid.Add("second"));
-        Assert.True(RunUntilReal(() => paid.Count > 0));
+        Assert.True(host.RunUntil(() => paid.Count > 0, 600));
         host.RunFrames(10);
         Assert.Equal(["second"], paid);
     }
@@ -107,7 +107,7 @@ public sealed class RewardedAdvertTests : IDisposable
     [Fact]
     public void WithoutAScreenNothingShowsAndNothingIsPaid()
     {
-        using var bare = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        using var bare = new EngineHost(new EngineOptions { AssetsPath = AssetLocator.Find() });
         GameServices.Register(bare);
         var manager = new GameObject(bare, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
         var paid = false;

@@ -13,7 +13,7 @@ public sealed class ThreadedCallbackManagerTests : IDisposable
 
     public ThreadedCallbackManagerTests()
     {
-        host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), LogSinks = [(log, LogLevel.Debug)] });
+        host = new EngineHost(new EngineOptions { LogSinks = [(log, LogLevel.Debug)] });
         GameServices.Register(host);
     }
 

@@ -19,8 +19,12 @@ namespace Keyfall.Tests.Results;
 /// KEYFALL_SCREENSHOT_DIR=/tmp/shots dotnet test --filter ProgressWindowTests</c>.
 /// </summary>
 [Collection(Keyfall.Tests.Window.RealDevicesCollection.Name)]
-public sealed class ProgressWindowTests
+public sealed class ProgressWindowTests : IDisposable
 {
+    private readonly TempFolders temp = new();
+
+    public void Dispose() => temp.Dispose();
+
     private static string Folder => Directory.CreateDirectory(Environment.GetEnvironmentVariable("KEYFALL_SCREENSHOT_DIR")!).FullName;
 
 
@@ -44,9 +48,9 @@ public sealed class ProgressWindowTests
     }
 
     /// <summary>Runs the shots one after another in one window (one window per process is what the platform likes).</summary>
-    private static void Shoot(IReadOnlyList<Shot> shots)
+    private void Shoot(IReadOnlyList<Shot> shots)
     {
-        var data = new DirectoryInfo(KeyfallProcess.TempDataDir());
+        var data = new DirectoryInfo(temp.New());
         var next = 0;
         var takenAt = double.NaN;
         var startedAt = 0.0;

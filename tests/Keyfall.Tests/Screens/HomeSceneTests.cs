@@ -64,7 +64,7 @@ public sealed class HomeSceneTests
     [Fact]
     public void The_first_run_takes_the_days_reward_without_a_spin_and_a_later_run_spins_only_on_a_new_day()
     {
-        var data = DataFolder.CreateTemporary();
+        using var data = DataFolder.CreateTemporary();
         using (var first = new ScreensTestHost(data))
         {
             first.OpenHome();
@@ -197,7 +197,7 @@ public sealed class HomeSceneTests
     [Fact]
     public void Removing_ads_sets_the_flag_saves_it_and_the_card_says_so()
     {
-        var data = DataFolder.CreateTemporary();
+        using var data = DataFolder.CreateTemporary();
         using (var t = new ScreensTestHost(data))
         {
             var home = t.OpenHome();

@@ -21,8 +21,12 @@ namespace Keyfall.Tests.Screens;
 /// ScreensWindowTests</c>; KEYFALL_SCREENSHOT_LANGS=de,ru adds more languages.
 /// </summary>
 [Collection(Keyfall.Tests.Window.RealDevicesCollection.Name)]
-public sealed class ScreensWindowTests
+public sealed class ScreensWindowTests : IDisposable
 {
+    private readonly TempFolders temp = new();
+
+    public void Dispose() => temp.Dispose();
+
     private static string Folder => Directory.CreateDirectory(Environment.GetEnvironmentVariable("KEYFALL_SCREENSHOT_DIR")!).FullName;
 
 
@@ -86,7 +90,7 @@ public sealed class ScreensWindowTests
             Assert.True(GameCommand.TryParseLanguage(code, out var language), "not a language: " + code);
             return ShotsIn(code, language);
         }).ToList();
-        var data = new DirectoryInfo(KeyfallProcess.TempDataDir());
+        var data = new DirectoryInfo(temp.New());
         var next = 0;
         var takenAt = double.NaN;
         var startedAt = 0.0;

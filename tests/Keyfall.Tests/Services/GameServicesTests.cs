@@ -14,7 +14,7 @@ public sealed class GameServicesTests : IDisposable
 {
     private readonly DataFolder data = DataFolder.CreateTemporary();
 
-    public void Dispose() => Directory.Delete(data.Root, recursive: true);
+    public void Dispose() => data.Dispose();
 
     public static TheoryData<string> ManagersOfABareHost => new()
     {
