@@ -8,8 +8,8 @@ using Keyfall.Song;
 using Keyfall.Tests.Catalogue;
 using Keyfall.Tests.Window;
 using Keyfall.UI.Catalogue;
+using Keyfall.UI.Imaging;
 using Keyfall.UI.Results;
-using Keyfall.UI.Themes;
 
 namespace Keyfall.Tests.Results;
 

@@ -1,8 +1,8 @@
 using Keyfall.Cli;
 using Keyfall.Tests.Window;
 using Keyfall.UI;
+using Keyfall.UI.Imaging;
 using Keyfall.UI.L10n;
-using Keyfall.UI.Themes;
 
 namespace Keyfall.Tests.Screens;
 

@@ -7,9 +7,9 @@ using Keyfall.Tests.Results;
 using Keyfall.Tests.Window;
 using Keyfall.UI;
 using Keyfall.UI.Home;
+using Keyfall.UI.Imaging;
 using Keyfall.UI.L10n;
 using Keyfall.UI.Settings;
-using Keyfall.UI.Themes;
 using Texts = Keyfall.UI.L10n.Localization;
 
 namespace Keyfall.Tests.Screens;

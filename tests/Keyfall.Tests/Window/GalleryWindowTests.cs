@@ -1,4 +1,4 @@
-using Keyfall.UI.Themes;
+using Keyfall.UI.Imaging;
 
 namespace Keyfall.Tests.Window;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keyfall.Engine.Rendering;
 
-namespace Keyfall.UI.Themes;
+namespace Keyfall.UI.Imaging;
 
 /// <summary>
 /// Draws the engine's quads into an image in memory, so a scene can be pictured without a window: textured and

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Keyfall.UI.Themes;
+namespace Keyfall.UI.Imaging;
 
 /// <summary>
 /// Reads and writes PNG files for the headless picture tools: every colour type at 1 to 8 bits (16-bit samples

@@ -1,4 +1,4 @@
-namespace Keyfall.UI.Themes;
+namespace Keyfall.UI.Imaging;
 
 /// <summary>A picture in memory: 8-bit RGBA, straight alpha, rows top to bottom.</summary>
 public sealed class RgbaImage
