@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 
 namespace Keyfall.Gameplay;
