@@ -12,7 +12,7 @@ namespace Keyfall.Services;
 /// (<see cref="HouseAdvertCard"/>) promoting a song of the catalogue. A rewarded card pays out when its countdown
 /// has run out; the provider reports that from a worker thread, as a network's SDK would, and the reward action
 /// reaches the main thread through <see cref="ThreadedCallbackManager"/>. Game time and sound stand still while a
-/// card shows. Interstitials, the banner and the app-open advert have no house version yet.
+/// card shows. The app-open card and the interstitials are in the full-screen part, the banner in its own.
 /// </summary>
 public sealed partial class HouseAdvertManager : BaseAdsManager
 {
