@@ -44,8 +44,6 @@ public abstract partial class BaseAdsManager : Component
     /// <summary>The pending rewarded request, <see cref="RewardType.Null"/> when none.</summary>
     public RewardType rewardType => (RewardType)Volatile.Read(ref pendingReward);
 
-    public Action? RewardCallback => Volatile.Read(ref rewardCallback);
-
     /// <summary>A full-screen advert is on screen now.</summary>
     public bool IsShowingAdvert { get; protected set; }
 

@@ -137,9 +137,6 @@ public class SongItemView : Widget
     /// <summary>False: the badge shows a note instead of the position (a lone row, such as the suggested song).</summary>
     public bool ShowIndex { get; set; } = true;
 
-    /// <summary>How the bound song can be played, as of the last redraw.</summary>
-    public SongUnlockKind UnlockKind => kind;
-
     /// <summary>Redraws the row from the song and the profile as it is now.</summary>
     public virtual void RefreshView()
     {

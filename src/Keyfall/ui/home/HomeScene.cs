@@ -31,7 +31,6 @@ public sealed class HomeScene : View
     /// <summary>Diamonds the free-diamonds advert gives.</summary>
     public const int AdvertDiamonds = 20;
 
-    public const string NeedPermissionTitle = "Need permission";
     public const string NoAcceptLog = "No accept";
 
     public SongListView levelSong = null!;
@@ -75,9 +74,6 @@ public sealed class HomeScene : View
 
     /// <summary>The songs of the catalogue tab on show; song rows that bind by position read it.</summary>
     public static List<SongData> songList => SongCatalogue.Instance?.CurrentSongList ?? [];
-
-    /// <summary>The song list on show in the songs section.</summary>
-    public SongListView CurrentList => songs.Current;
 
     protected override void OnCreate()
     {
