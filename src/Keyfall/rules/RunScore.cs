@@ -9,8 +9,6 @@ namespace Keyfall.Rules;
 /// </summary>
 public sealed class RunScore
 {
-    private static readonly string[] StarMessages = ["0 Star", "1 Star", "2 Stars", "3 Stars"];
-
     public int Score { get; private set; }
 
     /// <summary>0 to 3.</summary>
@@ -42,8 +40,14 @@ public sealed class RunScore
         return StarMessage(n);
     }
 
-    /// <summary>"1 Star", "2 Stars": the count and the word, singular up to one.</summary>
-    public static string StarMessage(int n) =>
-        n >= 0 && n < StarMessages.Length ? StarMessages[n]
-            : n.ToString(CultureInfo.InvariantCulture) + (n <= 1 ? " Star" : " Stars");
+    /// <summary>"1 Star", "2 Stars": the count and the word, singular up to one. The counts of a run are constants,
+    /// so announcing them allocates nothing in the middle of play.</summary>
+    public static string StarMessage(int n) => n switch
+    {
+        0 => "0 Star",
+        1 => "1 Star",
+        2 => "2 Stars",
+        3 => "3 Stars",
+        _ => n.ToString(CultureInfo.InvariantCulture) + (n <= 1 ? " Star" : " Stars"),
+    };
 }
