@@ -11,6 +11,7 @@ public sealed class TestHost : IDisposable
     public TestHost(string? assets = null, IInputSource? input = null, DataFolder? data = null)
     {
         Log = new MemorySink();
+        ownsData = data == null;
         Data = data ?? DataFolder.CreateTemporary();
         Host = new EngineHost(new EngineOptions
         {
@@ -25,5 +26,11 @@ public sealed class TestHost : IDisposable
     public MemorySink Log { get; }
     public DataFolder Data { get; }
 
-    public void Dispose() => Host.Dispose();
+    private readonly bool ownsData;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsData) Data.Dispose();
+    }
 }

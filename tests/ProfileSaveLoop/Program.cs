@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Storage;
 using Keyfall.Progress;
@@ -16,6 +17,7 @@ var host = new EngineHost(new EngineOptions
     DataFolder = new DataFolder(args[0]),
     AssetsPath = args.Length > 1 ? args[1] : null,
 });
+GameServices.Register(host);
 var profile = Profile.Instance!;
 if (profile.LoadNotice != null) Console.WriteLine("notice " + profile.LoadNotice);
 Console.WriteLine("loaded " + profile.Coins);

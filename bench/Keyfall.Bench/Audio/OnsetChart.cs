@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using Keyfall.Audio;
 using Keyfall.Bench.Song;
 using Keyfall.Engine.Audio;
@@ -51,6 +52,7 @@ internal static class OnsetChart
         var frameBound = new List<double>();
         using (var host = new EngineHost(new EngineOptions { DataFolder = data, AssetsPath = Path.Combine(SongBenchCorpus.RepoRoot, "assets") }))
         {
+            GameServices.Register(host);
             AudioSystem.For(host).RecordTo(wav);
             var player = SongPlayer.Instance!;
             player.ProfileInstrument = () => instrument == "piano" ? 0 : 1;

@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using BenchmarkDotNet.Attributes;
 using Keyfall.Bench.Song;
 using Keyfall.Core;
@@ -48,19 +49,20 @@ public class MySongLibraryBenchmark
             AssetsPath = Path.Combine(SongBenchCorpus.RepoRoot, "assets"),
             Renderer = new NullRenderer(),
         });
+        GameServices.Register(host);
         var screens = new ScreenManager(host);
         host.AddSystem(screens);
         MySongScene.Register(screens);
-        var manager = GameManager.Instance!;
-        manager.PluginFactory = h =>
+        host.Services.Register<IDevicePlugin>(h =>
         {
             var plugin = DesktopDevicePlugin.Create(h);
             plugin.ScanRoots = () => [Path.Combine(root, "music")];
             return plugin;
-        };
+        });
+        _ = GameManager.Instance!;
         StoragePermission.Store(host.Settings, granted: true);
         screens.OpenPopup(ReceiveFromAndroid.MySongPopup);
-        while (!manager.LocalSongScan.Done)
+        while (!MySongs.Instance!.LocalSongScan.Done)
         {
             host.Step();
             Thread.Sleep(1);

@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using BenchmarkDotNet.Attributes;
 using Keyfall.Core;
 using Keyfall.Engine.Audio;
@@ -38,13 +39,14 @@ public class PlayFrameBenchmark
         session?.Restore();
         host?.Dispose();
         renderer = new NullRenderer();
-        host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        host = new EngineHost(new EngineOptions { AssetsPath = AssetLocator.Find() });
+        GameServices.Register(host);
         var manager = GameManager.Instance!;
         manager.ReadSongList();
         var song = manager.SongList.Single(s => s.storeID == Song);
         SongTileData? chart = null;
         manager.LoadSong(song, ref chart);
-        session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1 });
+        session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1, Instruments = () => new Keyfall.UI.Themes.InstrumentPanel() });
         session.Start();
         host.RunFrames(300);
         // The last run's host and its decoded samples are garbage now; collected here, not while measuring.

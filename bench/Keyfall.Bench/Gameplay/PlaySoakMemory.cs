@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -21,13 +22,14 @@ public class PlaySoakMemory
     [Benchmark]
     public void OneHourOfEndlessMode()
     {
-        using var host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        using var host = new EngineHost(new EngineOptions { AssetsPath = AssetLocator.Find() });
+        GameServices.Register(host);
         var manager = GameManager.Instance!;
         manager.ReadSongList();
         var song = manager.SongList.Single(s => s.storeID == "twinkle_twinkle");
         SongTileData? chart = null;
         manager.LoadSong(song, ref chart);
-        var session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1 });
+        var session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1, Instruments = () => new Keyfall.UI.Themes.InstrumentPanel() });
         session.Start();
         host.RunFrames(60 * 60);
         var minute = Report("after 1 minute", host, session);

@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
@@ -31,6 +32,7 @@ public class GalleryFrameBenchmark
     {
         var renderer = new CountingRenderer();
         host = new EngineHost(new EngineOptions { Renderer = renderer, AssetsPath = AssetLocator.Find() ?? RepoAssets() });
+        GameServices.Register(host);
         screens = new ScreenManager(host);
         host.AddSystem(screens);
         GalleryViews.Register(screens, openPopup: Popup, toneChanged: null);

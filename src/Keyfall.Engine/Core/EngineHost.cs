@@ -15,7 +15,7 @@ namespace Keyfall.Engine.Core;
 /// <summary>
 /// Everything one run of the app owns: clock, scene, input, physics, pools, scheduler, tweens, resources,
 /// settings and plugged-in systems. <see cref="Current"/> is the one static of the engine, so a test builds a
-/// fresh world with <c>new EngineHost(...)</c> and singletons resolve through it.
+/// fresh world with <c>new EngineHost(...)</c> and its services resolve through it.
 ///
 /// One frame (<see cref="Step"/>): clock → input → systems' EarlyUpdate → pointer events on colliders →
 /// Start of new components → due scheduled actions → Update → systems' Update → tweens → LateUpdate (particles) →
@@ -37,6 +37,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<IEngineSystem> systems = new();
+    private readonly DataFolder? ownedData;
     private long nextObjectId;
     private bool compactNeeded;
 
@@ -55,11 +56,11 @@ public sealed class EngineHost : IDisposable
         Pointer = new PointerEvents(this);
         Scheduler = new Scheduler(Clock);
         Tweens = new TweenManager(Clock);
-        DataFolder = options.DataFolder;
+        DataFolder = options.DataFolder ?? (ownedData = DataFolder.CreateTemporary());
         Resources = new ResourceManager(this, options.AssetsPath);
         Pools = new PoolManager(this);
         Settings = new SettingsStore(Path.Combine(DataFolder.Root, "settings.json"), Logger);
-        Singletons = new SingletonRegistry(this);
+        Services = new ServiceRegistry(this);
         Rendering = new RenderSystem(this);
         Renderer = options.Renderer;
         CanvasSize = options.CanvasSize;
@@ -90,7 +91,7 @@ public sealed class EngineHost : IDisposable
     public PoolManager Pools { get; }
     public SettingsStore Settings { get; }
     public DataFolder DataFolder { get; }
-    public SingletonRegistry Singletons { get; }
+    public ServiceRegistry Services { get; }
     public RenderSystem Rendering { get; }
     public IRenderer? Renderer { get; set; }
 
@@ -199,13 +200,13 @@ public sealed class EngineHost : IDisposable
         foreach (var s in systems) s.OnApplicationPause(this, paused);
     }
 
-    /// <summary>Tells everything the app is quitting; singletons answer null afterwards.</summary>
+    /// <summary>Tells everything the app is quitting; services answer null afterwards.</summary>
     public void Quit()
     {
         if (IsQuitting) return;
         IsQuitting = true;
         JoinPending();
-        Singletons.ShutDownAll();
+        Services.ShutDownAll();
         foreach (var c in components.ToArray())
             if (!c.IsDestroyed) c.OnApplicationQuit();
         foreach (var s in systems) s.OnApplicationQuit(this);
@@ -219,6 +220,7 @@ public sealed class EngineHost : IDisposable
         if (lastCreated == this) lastCreated = null;
         foreach (var sink in Options.LogSinks)
             (sink.Sink as IDisposable)?.Dispose();
+        ownedData?.Dispose();
     }
 
     public GameObject? Find(string name) => Scene.Find(name);
@@ -249,7 +251,7 @@ public sealed class EngineHost : IDisposable
         Lifecycle.Deactivate(c);
         c.IsDestroyed = true;
         if (c.awoken) c.OnDestroy();
-        Singletons.OnDestroyed(c);
+        Services.OnDestroyed(c);
         if (detach) c.GameObject.RemoveComponent(c);
         compactNeeded = true;
     }

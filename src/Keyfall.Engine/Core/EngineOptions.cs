@@ -17,7 +17,8 @@ public sealed class EngineOptions
     /// <summary>Folder holding the resources; null looks for the shipped assets folder.</summary>
     public string? AssetsPath { get; init; }
 
-    public DataFolder DataFolder { get; init; } = DataFolder.CreateTemporary();
+    /// <summary>The data folder; null gives the host a temporary one of its own, deleted with it.</summary>
+    public DataFolder? DataFolder { get; init; }
 
     public List<(ILogSink Sink, LogLevel Min)> LogSinks { get; init; } = new();
 

@@ -2,10 +2,15 @@ namespace Keyfall.Engine.Storage;
 
 /// <summary>
 /// The player's data folder: $XDG_DATA_HOME/keyfall, else ~/.local/share/keyfall, unless --data-dir names another.
-/// Names handed to <see cref="PathFor"/> are plain file names, so nothing is ever written outside it.
+/// Names handed to <see cref="PathFor"/> are plain file names, so nothing is ever written outside it. A temporary
+/// folder (<see cref="CreateTemporary"/>, for tests and headless tools) goes away when its owner disposes it, and
+/// at the latest when the process exits; disposing any other folder does nothing, so the player's is never deleted.
 /// </summary>
-public sealed class DataFolder
+public sealed class DataFolder : IDisposable
 {
+    private static readonly HashSet<string> LiveTemporaries = new(StringComparer.Ordinal);
+    private static bool exitHooked;
+
     public DataFolder(string root)
     {
         Root = Path.GetFullPath(root);
@@ -13,6 +18,9 @@ public sealed class DataFolder
     }
 
     public string Root { get; }
+
+    /// <summary>Made by <see cref="CreateTemporary"/>: this process may delete it.</summary>
+    public bool IsTemporary { get; private init; }
 
     public static string DefaultRoot()
     {
@@ -24,8 +32,53 @@ public sealed class DataFolder
         return Path.Combine(home, ".local", "share", "keyfall");
     }
 
-    public static DataFolder CreateTemporary() =>
-        new(Path.Combine(Path.GetTempPath(), "keyfall-test-" + Guid.NewGuid().ToString("N")));
+    /// <summary>A new empty folder under the system's temporary folder, deleted when it is disposed or, at the
+    /// latest, when the process exits.</summary>
+    public static DataFolder CreateTemporary()
+    {
+        var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "keyfall-test-" + Guid.NewGuid().ToString("N"))) { IsTemporary = true };
+        lock (LiveTemporaries)
+        {
+            LiveTemporaries.Add(folder.Root);
+            if (!exitHooked)
+            {
+                exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteAllTemporaries();
+            }
+        }
+        return folder;
+    }
+
+    /// <summary>Deletes a temporary folder and everything in it; any other folder stays as it is.</summary>
+    public void Dispose()
+    {
+        if (!IsTemporary) return;
+        lock (LiveTemporaries) LiveTemporaries.Remove(Root);
+        DeleteTree(Root);
+    }
+
+    private static void DeleteAllTemporaries()
+    {
+        string[] left;
+        lock (LiveTemporaries)
+        {
+            left = LiveTemporaries.ToArray();
+            LiveTemporaries.Clear();
+        }
+        foreach (var root in left) DeleteTree(root);
+    }
+
+    private static void DeleteTree(string root)
+    {
+        try
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Something still writes there (a log, a worker); the system's cleaning of its temporary folder takes it.
+        }
+    }
 
     /// <summary>The full path of a file directly in the folder; refuses anything that would leave it.</summary>
     public string PathFor(string fileName)

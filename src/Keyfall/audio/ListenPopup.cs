@@ -91,7 +91,7 @@ public sealed class ListenPopup : View
         change(chart);
         try
         {
-            GameManager.Instance?.Loader.SaveSongTileData(chart);
+            SongCatalogue.Instance?.Loader.SaveSongTileData(chart);
         }
         catch (SongLoadException e)
         {

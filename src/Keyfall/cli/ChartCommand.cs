@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Keyfall.Rules;
 using Keyfall.Engine.Storage;
 using Keyfall.Song;
 using Keyfall.Song.Midi;

@@ -14,7 +14,7 @@ internal static class CliCommands
         yield return ThemesCommand.Create();
         yield return GalleryCommand.Create();
         yield return PlayCommand.Create();
-        yield return Editor.EditorCommand.Create();
+        yield return EditorCommand.Create();
         yield break;
     }
 }

@@ -4,7 +4,7 @@ using Keyfall.Engine.Storage;
 
 namespace Keyfall.Cli;
 
-/// <summary>Builds the engine host of one run of the app: data folder, logging, frame stepping.</summary>
+/// <summary>Builds the engine host of one run of the app: data folder, logging, frame stepping, the game's services.</summary>
 public static class GameHostFactory
 {
     /// <summary>The host, or null when the data folder cannot be made or written: stderr then names it.</summary>
@@ -21,12 +21,14 @@ public static class GameHostFactory
         {
             // Another instance holds the log; this run logs to stderr only.
         }
-        return new EngineHost(new EngineOptions
+        var host = new EngineHost(new EngineOptions
         {
             DataFolder = data,
             FixedStep = headless,
             LogSinks = sinks,
         });
+        GameServices.Register(host);
+        return host;
     }
 
     /// <summary>

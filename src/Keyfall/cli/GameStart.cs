@@ -1,10 +1,11 @@
 using Keyfall.Core;
+using Keyfall.Device;
 using Keyfall.Engine.Scene;
 using Keyfall.Gameplay;
 using Keyfall.Services;
-using Keyfall.UI;
 using Keyfall.UI.L10n;
 using Keyfall.UI.Settings;
+using Keyfall.UI;
 
 namespace Keyfall.Cli;
 
@@ -20,7 +21,7 @@ internal static class GameStart
     public static GameInit Launch(WindowRun.Session session, SystemLanguage? language)
     {
         Common(session, language);
-        return StartUp.Begin(session.Host);
+        return GameLoading.Begin(session.Host);
     }
 
     /// <summary>Everything up at once, so a view can be opened straight away.</summary>
@@ -29,8 +30,8 @@ internal static class GameStart
         var host = session.Host;
         Common(session, language);
         ThreadedCallbackManager.Ensure(host);
-        if (BaseAdsManager.INSTANCE == null) new GameObject(host, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
-        GameManager.Instance!.InitDevice();
+        BaseAdsManager.Ensure(host);
+        DeviceBridge.Instance!.InitDevice();
     }
 
     private static void Common(WindowRun.Session session, SystemLanguage? language)

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Keyfall.Rules;
 using Keyfall.Core;
 using Keyfall.Device;
 using Keyfall.Engine.Audio;
@@ -7,6 +8,7 @@ using Keyfall.Engine.Core;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Song;
+using Keyfall.UI.Themes;
 
 namespace Keyfall.Cli;
 
@@ -153,7 +155,7 @@ internal static class PlayCommand
         {
             var path = Path.GetFullPath(request.Song);
             var title = Path.GetFileNameWithoutExtension(path);
-            var loaded = MySongLoader.Load(manager.MySongCache, path, title);
+            var loaded = MySongLoader.Load(MySongs.Instance!.MySongCache, path, title);
             if (!loaded.Ok)
             {
                 error = $"{request.Song}: {loaded.Error}";
@@ -191,6 +193,7 @@ internal static class PlayCommand
             AutoPlay = request.AutoPlay,
             AcceptRevives = request.AcceptRevives,
             Seed = request.Seed,
+            Instruments = () => new InstrumentPanel(),
         };
     }
 

@@ -2,6 +2,7 @@ using Keyfall.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Rules;
 using Keyfall.Song;
 using Keyfall.UI;
 using Keyfall.UI.L10n;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Keyfall.Engine.Logging;
 using Keyfall.Engine.Resources;
 using Keyfall.Progress;
+using Keyfall.Engine.Imaging;
 using Keyfall.UI.Themes;
 
 namespace Keyfall.Cli;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Keyfall.Core;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Input.Midi;
@@ -146,7 +147,7 @@ internal static class WindowRun
             }
             var session = new Session(host, screens, audio, slot, headless, audioOut, window, midi);
             build(session);
-            var stats = new FrameTimes(options.PrintStats);
+            var stats = new FrameStats(options.PrintStats);
             var code = window == null
                 ? RunHeadless(host, session, (SteppedAudioOutput)audio, options, stats)
                 : RunWindow(host, session, window, screenshot, at, options, stats, stderr);
@@ -162,7 +163,7 @@ internal static class WindowRun
         }
     }
 
-    private static int RunHeadless(EngineHost host, Session session, SteppedAudioOutput audio, Options options, FrameTimes stats)
+    private static int RunHeadless(EngineHost host, Session session, SteppedAudioOutput audio, Options options, FrameStats stats)
     {
         for (var i = 0; i < options.MaxHeadlessFrames && !session.QuitRequested; i++)
         {
@@ -176,7 +177,7 @@ internal static class WindowRun
     }
 
     private static int RunWindow(EngineHost host, Session session, RaylibWindow window, string? screenshot, double at,
-        Options options, FrameTimes stats, TextWriter stderr)
+        Options options, FrameStats stats, TextWriter stderr)
     {
         var requested = false;
         while (!session.QuitRequested && !window.CloseRequested)
@@ -208,10 +209,10 @@ internal static class WindowRun
     }
 
     /// <summary>Frame times and managed allocations of the run, after a warm-up.</summary>
-    private sealed class FrameTimes(bool enabled)
+    private sealed class FrameStats(bool enabled)
     {
         private const int WarmUp = 120;
-        private readonly double[] times = enabled ? new double[200_000] : [];
+        private readonly FrameTimes? times = enabled ? new() : null;
         private int count;
         private long started;
         private long allocatedAtWarmUp;
@@ -235,9 +236,9 @@ internal static class WindowRun
 
         public void EndFrame()
         {
-            if (!enabled || count >= times.Length) return;
+            if (!enabled) return;
             var now = Stopwatch.GetTimestamp();
-            times[count++] = (now - started) / (double)Stopwatch.Frequency;
+            if (count++ >= WarmUp) times!.Add((now - started) * 1000.0 / Stopwatch.Frequency);
             allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
             gcAtEnd = GC.CollectionCount(0);
             wallAtEnd = now / (double)Stopwatch.Frequency;
@@ -251,13 +252,10 @@ internal static class WindowRun
                 stdout.WriteLine($"frames: {count} (too few to measure; at least {WarmUp + 1} needed)");
                 return;
             }
-            var sorted = times[WarmUp..count];
-            Array.Sort(sorted);
-            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000;
             var wall = wallAtEnd - wallAtWarmUp;
             stdout.WriteLine($"frames: {count} ({measured} measured after {WarmUp} warm-up frames)");
             stdout.WriteLine($"fps: {measured / wall:0.0} over {wall:0.00} s");
-            stdout.WriteLine($"frame time (update + draw + present): p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {sorted[^1] * 1000:0.00} ms");
+            stdout.WriteLine($"frame time (update + draw + present): p50 {times!.Percentile(0.5):0.00} ms, p99 {times.Percentile(0.99):0.00} ms, max {times.MaxMilliseconds:0.00} ms");
             stdout.WriteLine($"managed allocation: {(allocatedAtEnd - allocatedAtWarmUp) / (double)measured:0.0} bytes per frame, gen0 collections {gcAtEnd - gcAtWarmUp}");
             if (audio is RaylibAudioOutput device)
                 stdout.WriteLine($"audio: device, {device.Callbacks} callbacks, largest block {device.LargestBlock} frames, longest gap {device.LongestGap * 1000:0.0} ms, first callback after {device.FirstCallbackDelay:0.00} s, latency {device.LatencySeconds * 1000:0.0} ms");

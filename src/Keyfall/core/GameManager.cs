@@ -1,49 +1,37 @@
-using Keyfall.Song;
-
 namespace Keyfall.Core;
 
 /// <summary>
-/// The game-wide manager: the song catalogue and the current chart, the administration flag and the player's
-/// toasts. Each subsystem adds its part of the class in its own folder (song loading, play, results, device).
+/// The game-wide manager the rest of the game names: the administration flag, the player's toasts and the
+/// start-up of the game's data. What it stood for is done by the services of each subsystem (the song catalogue,
+/// the run launcher, the result application, the device bridge and the player's own songs); their folders add
+/// the manager's names that forward to them (<c>GameManager.Instance.SongList</c>, <c>Play</c>, ...), so this
+/// folder knows none of them.
 /// </summary>
-public sealed partial class GameManager : Singleton<GameManager>
+public sealed class GameManager : Singleton<GameManager>
 {
-    public const string SONG_LIST_NAME = SongCatalog.SongListName;
+    public const string SONG_LIST_NAME = "songlist";
 
-    /// <summary>Toasts waiting for the overlay, oldest first; the screen layer drains them.</summary>
-    private readonly Queue<string> pendingToasts = new();
+    private Action<GameManager>? startup;
 
     /// <summary>Administrator mode: automatic play, chart tools. Not persisted.</summary>
     public bool IsAdmin { get; set; }
 
-    public List<SongData> SongList { get; private set; } = new();
-    public List<SongData> ChartSongList { get; private set; } = new();
-    public List<SongData> LevelSongList { get; private set; } = new();
-    public List<SongData> FavoriteSongList { get; private set; } = new();
-    public List<SongData> LocalSongList { get; set; } = new();
-
-    /// <summary>The chart the next run plays.</summary>
-    public SongTileData? SongTileData { get; set; }
-
-    /// <summary>Raised for each toast; the overlay shows it.</summary>
-    public event Action<string>? ToastShown;
+    public bool Initialized { get; private set; }
 
     /// <summary>A short message to the player.</summary>
-    public static void Toast(string message)
+    public static void Toast(string message) => HostServices.Get<Toasts>()?.Show(message);
+
+    /// <summary>What <see cref="Init"/> does: start-up hands it over with the registration, since the catalogue,
+    /// the chart and the song player belong to folders above this one.</summary>
+    public void UseStartup(Action<GameManager> steps) => startup = steps;
+
+    /// <summary>Reads the catalogue, loads the current chart, prepares the song player; once, when the manager is made.</summary>
+    public void Init()
     {
-        var manager = Instance;
-        if (manager == null) return;
-        manager.LocalizeToast(ref message);
-        manager.Host.Logger.Info("toast: " + message);
-        if (manager.ToastShown != null) manager.ToastShown(message);
-        else manager.pendingToasts.Enqueue(message);
+        if (Initialized) return;
+        Initialized = true;
+        startup?.Invoke(this);
     }
-
-    /// <summary>Toasts are raised with their English text; the player's language is applied here, once for all.</summary>
-    partial void LocalizeToast(ref string message);
-
-    /// <summary>Toasts raised before an overlay listened.</summary>
-    public bool TryTakePendingToast(out string message) => pendingToasts.TryDequeue(out message!);
 
     /// <summary>An empty hook kept for the start-up order.</summary>
     public void InitLocalization() { }

@@ -45,8 +45,6 @@ public sealed class DesktopDevicePlugin : Component, IDevicePlugin
 
     public ScanProgress ListingProgress => scan?.Progress ?? ScanProgress.NotStarted;
 
-    public bool Listing => scan is { IsDone: false };
-
     private EngineHost App => activity ?? throw new InvalidOperationException("the device plugin has no activity: call SetActivity first");
 
     public void SetActivity(EngineHost activity) => this.activity = activity;

@@ -3,8 +3,8 @@ using Keyfall.Engine.Core;
 namespace Keyfall.Device;
 
 /// <summary>
-/// The device services the game calls through <see cref="Core.GameManager"/>: toasts, the storage permission and
-/// the list of the device's audio files. An answer to <see cref="RequestPermissions"/> comes later, on the main
+/// The device services the game calls through <see cref="DeviceBridge"/>: toasts, the storage permission and
+/// the list of the device's audio files. Start-up registers which plugin the bridge makes on its first use. An answer to <see cref="RequestPermissions"/> comes later, on the main
 /// thread, as <see cref="ReceiveFromAndroid.AndroidCallback"/> with "0" for granted.
 /// </summary>
 public interface IDevicePlugin

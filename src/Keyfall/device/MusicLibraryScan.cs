@@ -54,9 +54,6 @@ public sealed class MusicLibraryScan : IDisposable
         return added;
     }
 
-    /// <summary>Waits for the worker to finish (tests, shutting down); true if it did in time.</summary>
-    public bool WaitForWorker(TimeSpan timeout) => worker == null || worker.Join(timeout);
-
     public void Cancel() => cancel.Cancel();
 
     public void Dispose() => Cancel();

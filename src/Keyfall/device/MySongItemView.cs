@@ -45,11 +45,11 @@ public sealed class MySongItemView : Widget
     public void RefreshView()
     {
         var theme = Context?.Theme;
-        var manager = GameManager.Instance;
+        var songs = MySongs.Instance;
         var song = Model;
         title.Text = song?.name ?? "";
-        var problem = song == null ? null : manager?.LocalSongProblem(song.storeID);
-        var converting = song != null && manager?.MySongPlayer.CurrentPath == song.storeID;
+        var problem = song == null ? null : songs?.LocalSongProblem(song.storeID);
+        var converting = song != null && songs?.MySongPlayer.CurrentPath == song.storeID;
         detail.Text = converting ? "Converting…" : problem ?? song?.author ?? "";
         detail.Color = converting ? theme?.AccentBright ?? detail.Color
             : problem != null ? theme?.Danger ?? detail.Color

@@ -9,7 +9,7 @@ namespace Keyfall.Device;
 /// Plays the player's own MIDI files: the chart is read from the cache or converted on a worker thread while the
 /// loading overlay shows, then it becomes the current chart and the screen "Game" opens. A file that cannot be
 /// played leaves the current chart as it was and shows a toast with the reason. Files dropped onto the window
-/// are added to the player's songs and played. Lives on the <see cref="GameManager"/>'s object.
+/// are added to the player's songs and played. A service of its own object, made when the device side connects.
 /// </summary>
 public sealed class MySongPlayer : Component
 {
@@ -28,7 +28,7 @@ public sealed class MySongPlayer : Component
     /// <summary>A play request has been settled (path, result); raised on the main thread.</summary>
     public event Action<string, MySongLoadResult>? Finished;
 
-    private GameManager Manager => GetComponent<GameManager>() ?? throw new InvalidOperationException("MySongPlayer belongs on the GameManager's object");
+    private MySongs Songs => Host.Services.Get<MySongs>(HostServices.CompositionRoot)!;
 
     /// <summary>Starts playing a file; false (logged) while another one is still being converted.</summary>
     public bool Play(string filePath, string title)
@@ -38,7 +38,7 @@ public sealed class MySongPlayer : Component
             Host.Logger.Info($"own song '{filePath}' not started: '{jobPath}' is still being converted");
             return false;
         }
-        var cache = Manager.MySongCache;
+        var cache = Songs.MySongCache;
         jobPath = filePath;
         jobTitle = title;
         Host.GetSystem<ScreenManager>()?.ShowLoading(alpha: 0.5f, timeout: 0, onComplete: null, delay: 0.5f);
@@ -52,7 +52,7 @@ public sealed class MySongPlayer : Component
     protected override void Update()
     {
         var dropped = Host.Input.DroppedFiles;
-        if (dropped.Count > 0) Manager.OpenDroppedFiles(dropped);
+        if (dropped.Count > 0) Songs.OpenDroppedFiles(dropped);
         if (job is { IsCompleted: true } done)
         {
             job = null;
@@ -75,9 +75,9 @@ public sealed class MySongPlayer : Component
 
     private void Finish(string path, string title, MySongLoadResult result)
     {
-        var manager = Manager;
+        var songs = Songs;
         var screens = Host.GetSystem<ScreenManager>();
-        manager.NoteLocalSongResult(path, result);
+        songs.NoteLocalSongResult(path, result);
         if (!result.Ok)
         {
             screens?.HideLoading();
@@ -90,8 +90,8 @@ public sealed class MySongPlayer : Component
             Host.Logger.Info($"own song '{path}': {result.Describe()}");
         if (result.CacheError != null) Host.Logger.Warning($"own song '{path}' plays, but its chart was not cached: {result.CacheError}");
 
-        manager.SongTileData = result.Chart;
-        manager.ShowExternalTitle(result.Chart!.name);
+        Host.Services.Get<SongCatalogue>(HostServices.CompositionRoot)!.SongTileData = result.Chart;
+        songs.ShowExternalTitle(result.Chart!.name);
         if (screens != null && screens.IsRegistered(GameScreen))
         {
             screens.OpenScreen(GameScreen, null, onActive: screens.HideLoading);

@@ -23,7 +23,7 @@ public sealed class MySongScene : View
     public bool localSongInitialized;
 
     private Label status = null!;
-    private GameManager? listening;
+    private MySongs? listening;
     private (bool Done, int Count) shownStatus = (false, -1);
 
     public string StatusText => status.Text;
@@ -66,16 +66,16 @@ public sealed class MySongScene : View
 
     protected override void OnSet(object? data)
     {
-        var manager = GameManager.Instance;
-        if (manager == null) return;
-        if (listening != manager)
+        var songs = MySongs.Instance;
+        if (songs == null) return;
+        if (listening != songs)
         {
             Unlisten();
-            manager.LocalSongListChanged += OnLocalSongClicked;
-            manager.MySongPlayer.Finished += OnPlayFinished;
-            listening = manager;
+            songs.LocalSongListChanged += OnLocalSongClicked;
+            songs.MySongPlayer.Finished += OnPlayFinished;
+            listening = songs;
         }
-        LoadLocalSong(manager);
+        LoadLocalSong(songs);
         localSong.ScrollOffset = 0;
     }
 
@@ -84,7 +84,7 @@ public sealed class MySongScene : View
     /// <summary>Hands the current list to the rows.</summary>
     public void OnLocalSongClicked()
     {
-        songList = GameManager.Instance?.LocalSongList ?? new List<SongData>();
+        songList = MySongs.Instance?.LocalSongList ?? new List<SongData>();
         localSongInitialized = true;
         localSong.ItemCount = songList.Count;
         localSong.Refresh();
@@ -93,9 +93,9 @@ public sealed class MySongScene : View
 
     protected override void OnUpdate(UiContext ctx, float dt) => UpdateStatus();
 
-    private void LoadLocalSong(GameManager manager)
+    private void LoadLocalSong(MySongs songs)
     {
-        manager.LoadLocalSong();
+        songs.LoadLocalSong();
         OnLocalSongClicked();
     }
 
@@ -103,7 +103,7 @@ public sealed class MySongScene : View
 
     private void UpdateStatus()
     {
-        var progress = GameManager.Instance?.LocalSongScan ?? ScanProgress.NotStarted;
+        var progress = MySongs.Instance?.LocalSongScan ?? ScanProgress.NotStarted;
         if (shownStatus == (progress.Done, songList.Count)) return;
         shownStatus = (progress.Done, songList.Count);
         status.Text = Describe(progress, songList.Count);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Song;
 
 namespace Keyfall.Editor;
@@ -184,7 +185,7 @@ public sealed class AdminScene : View
         }
         if (GameManager.Instance is not { } manager) return;
         manager.SongTileData = chart;
-        Manager.OpenScreen(GameManager.GameScreenName);
+        Manager.OpenScreen(RunLauncher.GameScreenName);
     }
 
     private void StopDownload()

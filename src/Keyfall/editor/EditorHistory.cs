@@ -18,9 +18,6 @@ public sealed class EditorHistory
     /// <summary>Changes with every edit and every undo, so a view can tell when to refresh.</summary>
     public long Version { get; private set; }
 
-    /// <summary>What the next undo takes back, or null.</summary>
-    public string? NextUndo => edits.Count == 0 ? null : edits[^1].What;
-
     /// <summary>The chart has edits that were not saved.</summary>
     public bool IsDirty => TopId != savedId;
 

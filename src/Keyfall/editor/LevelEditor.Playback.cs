@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Song;
 
@@ -99,11 +100,11 @@ public sealed partial class LevelEditor
     {
         if (songTileData == null) return false;
         SortTiles(songTileData);
-        var manager = GameManager.Instance;
-        if (manager == null) return false;
+        var catalogue = SongCatalogue.Instance;
+        if (catalogue == null) return false;
         try
         {
-            manager.Loader.SaveSongTileData(songTileData);
+            catalogue.Loader.SaveSongTileData(songTileData);
         }
         catch (SongLoadException e)
         {
@@ -151,7 +152,7 @@ public sealed partial class LevelEditor
             return false;
         }
         screens.Close();
-        screens.OpenScreen(GameManager.GameScreenName, null, onActive: () =>
+        screens.OpenScreen(RunLauncher.GameScreenName, null, onActive: () =>
         {
             if (song != null && song.beat == -1) song.beat = beat;
         });

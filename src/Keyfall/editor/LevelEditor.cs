@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.Core;
@@ -28,8 +27,6 @@ public sealed partial class LevelEditor : Component
     /// <summary>Share of a lane a tile and a marker are wide.</summary>
     public const float TileWidthShare = 0.84f;
     public const float MarkerWidthShare = 0.5f;
-
-    private static readonly ConditionalWeakTable<EngineHost, LevelEditor> Instances = new();
 
     public float levelHeight;
     public float totalTime;
@@ -72,8 +69,7 @@ public sealed partial class LevelEditor : Component
     // Lane of the melody tile starting at each time, so that a marker of the same moment takes another lane.
     private readonly Dictionary<float, int> tileLanes = new();
 
-    public static LevelEditor? Instance =>
-        EngineHost.TryCurrent is { } host && Instances.TryGetValue(host, out var e) && !e.IsDestroyed ? e : null;
+    public static LevelEditor? Instance => EngineHost.TryCurrent?.Services.Find<LevelEditor>();
 
     public bool Initialized => initialized;
 
@@ -294,13 +290,13 @@ public sealed partial class LevelEditor : Component
         playbackIndex++;
     }
 
-    protected override void Awake() => Instances.AddOrUpdate(Host, this);
+    protected override void Awake() => Host.Services.Place(this);
 
     protected override void OnDestroy()
     {
         if (slider != null) slider.ValueChanged -= OnScroll;
         if (speedField != null) speedField.EditEnded -= UpdateSpeed;
-        if (Instances.TryGetValue(Host, out var e) && e == this) Instances.Remove(Host);
+        Host.Services.Remove(this);
     }
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;

@@ -91,7 +91,7 @@ public sealed class AutoPlayer : IInputSource
             if (card.Watched && paid && !card.IsClosed && clickedFor != card) StartClick(card.CloseButton, card, now);
             return true;
         }
-        if (screens.GetView<RevivePopup>(GameManager.ReviveScreenName) is { IsOpen: true, HasViewFocus: true, startCount: true } revive
+        if (screens.GetView<RevivePopup>(RunLauncher.ReviveScreenName) is { IsOpen: true, HasViewFocus: true, startCount: true } revive
             && revive.Offers != answeredOffer)
         {
             answeredOffer = revive.Offers;

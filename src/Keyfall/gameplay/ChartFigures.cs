@@ -1,3 +1,4 @@
+using Keyfall.Rules;
 using Keyfall.Song;
 
 namespace Keyfall.Gameplay;
@@ -28,12 +29,7 @@ public sealed record ChartFigures(float FirstPassSeconds, int Tiles, int LongTil
         var longTiles = tiles.Count(n => GameConstanst.IsLongNote(n.length));
         // Tiles starting in any stretch [t, t + window), t on a tile; a pass shorter than the window counts whole.
         var window = MathF.Min(WindowSeconds, chart.TotalTime);
-        var most = 0;
-        for (int first = 0, last = 0; first < tiles.Length; first++)
-        {
-            while (last < tiles.Length && tiles[last].time < tiles[first].time + window) last++;
-            most = Math.Max(most, last - first);
-        }
+        var most = TileDensity.MostInWindow(tiles, window);
         return new ChartFigures(chart.TotalTime, tiles.Length, longTiles, window > 0 ? most / window : 0f);
     }
 }

@@ -3,6 +3,7 @@ using Keyfall.Audio;
 using Keyfall.Engine.Input;
 using Keyfall.Engine.Physics;
 using Keyfall.Engine.UI;
+using Keyfall.Rules;
 using Keyfall.Song;
 
 namespace Keyfall.Gameplay;
@@ -137,9 +138,7 @@ public sealed partial class Game
 
     public void OnMiss(TileObject tile)
     {
-        if (!canPlay) return;
-        if (tile.Type is NoteType.Playback or NoteType.Coin || tile.Pressed || tile.IsStart) return;
-        if (IsAdmin) return;
+        if (!RunOutcome.MissLoses(canPlay, tile.Type, tile.Pressed, tile.IsStart, IsAdmin)) return;
         tile.Miss();
         Lose();
     }

@@ -1,33 +1,38 @@
-using System.Globalization;
 using System.Numerics;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Progress;
+using Keyfall.Rules;
 
 namespace Keyfall.Gameplay;
 
-/// <summary>Score, stars, the outcome requests, playing on after a revive, and the run's statistics.</summary>
+/// <summary>Score, stars, the outcome requests, playing on after a revive, and the run's statistics; the rules
+/// are the plain classes of rules/, this part shows what they answer.</summary>
 public sealed partial class Game
 {
-    private static readonly string[] StarMessages = ["0 Star", "1 Star", "2 Stars", "3 Stars"];
+    private readonly RunScore run = new();
+
+    public int score => run.Score;
+    public float stars => run.Stars;
+
+    /// <summary>Whole stars last announced.</summary>
+    public int lastStars => run.LastStars;
 
     public int Score
     {
-        get => score;
+        get => run.Score;
         set
         {
-            if (value == score) return;
-            score = value;
-            gameplayScene?.Score(value);
+            if (run.SetScore(value)) gameplayScene?.Score(value);
         }
     }
 
     public float Stars
     {
-        get => stars;
+        get => run.Stars;
         set
         {
-            stars = value;
+            run.Stars = value;
             gameplayScene?.Stars(value / 3f);
         }
     }
@@ -35,18 +40,12 @@ public sealed partial class Game
     /// <summary>A tile handed its score over: score, then stars from how far the camera has travelled.</summary>
     public void OnTileRelease(TileObject tile)
     {
-        Score = score + tile.ScoreEarned;
         var cameraY = ScrollTransform?.Position.Y ?? 0f;
-        Stars = GameConstanst.CalStars(levelHeight > 0 ? cameraY / levelHeight : 0f);
-        var n = (int)MathF.Floor(stars);
-        if (n == lastStars) return;
-        lastStars = n;
-        gameplayScene?.ShowMessage(StarMessage(n));
+        var message = run.Release(tile.ScoreEarned, levelHeight > 0 ? cameraY / levelHeight : 0f, out var scoreChanged);
+        if (scoreChanged) gameplayScene?.Score(run.Score);
+        gameplayScene?.Stars(run.Stars / 3f);
+        if (message != null) gameplayScene?.ShowMessage(message);
     }
-
-    public static string StarMessage(int n) =>
-        n >= 0 && n < StarMessages.Length ? StarMessages[n]
-            : n.ToString(CultureInfo.InvariantCulture) + (n <= 1 ? " Star" : " Stars");
 
     public void Lose()
     {
@@ -86,13 +85,13 @@ public sealed partial class Game
         if (start != null)
         {
             start.Pressed = false;
-            var below = (oldest?.Transform.Position.Y ?? start.Transform.Position.Y + 1.6f * tileHeight) - 1.6f * tileHeight;
+            var below = RevivePlacement.StartTileY(oldest?.Transform.Position.Y, start.Transform.Position.Y, tileHeight);
             start.Transform.Position = new Vector3(0f, below, 0f);
             var scroll = ScrollTransform;
             if (scroll != null && camera != null)
             {
                 var p = scroll.Position;
-                scroll.Position = new Vector3(p.X, below + camera.OrthographicSize, p.Z);
+                scroll.Position = new Vector3(p.X, RevivePlacement.ViewCentreY(below, camera.OrthographicSize), p.Z);
             }
             start.Reset();
         }
@@ -111,8 +110,8 @@ public sealed partial class Game
     {
         var profile = Profile.Instance;
         if (profile == null) return;
-        if (totalTime > 0 && tileHeight > 0)
-            profile.BestRate = levelHeight / totalTime * endlessSpeed * Host.Clock.DeltaTime * 60f / tileHeight;
+        if (RunStatistics.BestRate(levelHeight, totalTime, endlessSpeed, Host.Clock.DeltaTime, tileHeight) is { } rate)
+            profile.BestRate = rate;
         profile.TotalTiles = profile.TotalTiles + totalTiles;
         profile.MostTiles = totalTiles;
     }
@@ -132,6 +131,6 @@ public sealed partial class Game
         canPlay = false;
         Host.Logger.Warning("play run stopped: " + reason);
         GameManager.Toast(reason);
-        GameManager.Instance?.LeaveGame(reason);
+        RunLauncher.Instance?.LeaveGame(reason);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Progress;
+using Keyfall.Rules;
 using Keyfall.Song;
 
 namespace Keyfall.Gameplay;
@@ -44,7 +45,7 @@ public sealed partial class Game
         var w = widthCamera;
         for (var i = 0; i < lines.Length; i++)
             lines[i].LocalPosition = new Vector3(-w / 2 + (i + 1) * w / 4, lines[i].LocalPosition.Y, 1f);
-        if (GameManager.Instance is { } manager) random = manager.PlayRandom;
+        if (RunLauncher.Instance is { } runs) random = runs.PlayRandom;
         ReadAdminFlag();
         ApplyThemeLook();
         ReadSongTileData();
@@ -97,7 +98,7 @@ public sealed partial class Game
         }
         var ortho = camera?.OrthographicSize ?? 4f;
         preloadTileNumber = (int)MathF.Floor((ortho + MathF.Abs(MissPositionY)) / h) + 3;
-        columnIE = Utils.Generate(GameManager.Instance?.ColumnSequence ?? new ColumnSequenceState(random), 0, 4).GetEnumerator();
+        columnIE = Utils.Generate(RunLauncher.Instance?.ColumnSequence ?? new ColumnSequenceState(random), 0, 4).GetEnumerator();
         totalTime = c.TotalTime;
         var timePerTile = songTileData!.timePerTile;
         var rate = h / 0.2f;

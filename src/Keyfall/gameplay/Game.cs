@@ -1,10 +1,10 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Scene;
+using Keyfall.Rules;
 using Keyfall.Song;
 
 namespace Keyfall.Gameplay;
@@ -34,76 +34,77 @@ public sealed partial class Game : Component
     /// <summary>Divisor of every tile width.</summary>
     public static readonly float SINGLE_TILE_SCALE_X = 1.0f;
 
-    private static readonly ConditionalWeakTable<EngineHost, Game> Instances = new();
+    public float totalTime { get; private set; }
+    public float levelHeight { get; private set; }
+    public SongTileData? songTileData { get; private set; }
+    public bool beat { get; private set; }
 
-    public float totalTime;
-    public float levelHeight;
-    public SongTileData? songTileData;
-    public bool beat;
+    // The scene's parts, wired by the field that builds the game screen.
 
     /// <summary>The scrolling camera. It sits on a child of the object that scrolls, so that the view can be drawn
     /// a set delay behind the field (the audio/visual offset) while the lines move with the field itself.</summary>
-    public Camera? camera;
+    public Camera? camera { get; internal set; }
 
-    public Camera? staticCamera;
-    public StateManager? stateManager;
-    public GameplayScene? gameplayScene;
-    public StartTile? startTileObject;
-    public Transform[] lines = [];
-    public Transform? playbackTransform;
-    public Transform? missTransform;
-    public GameObject? particleGroup;
-    public SpriteRenderer? background;
-    public ParticleEmitter[] clickEffects = [];
-    public Camera? fxCamera;
+    public Camera? staticCamera { get; internal set; }
+    public StateManager? stateManager { get; internal set; }
+    public GameplayScene? gameplayScene { get; internal set; }
+    public StartTile? startTileObject { get; internal set; }
+    public Transform[] lines { get; internal set; } = [];
+    public Transform? playbackTransform { get; internal set; }
+    public Transform? missTransform { get; internal set; }
+    public GameObject? particleGroup { get; internal set; }
+    public SpriteRenderer? background { get; internal set; }
+    public ParticleEmitter[] clickEffects { get; internal set; } = [];
+    public Camera? fxCamera { get; internal set; }
 
-    public int score;
-    public float stars;
-    public float endlessSpeed = 1.0f;
+    public float endlessSpeed { get; private set; } = 1.0f;
     private bool canPlay;
     private float speed = 1.0f;
-    public TileObject? LastPressTileObject;
-    public int CoinsEraned;
-    public bool playingBeat;
-    public int lastStars;
-    public bool finshedWarmUp;
-    public Vector3 effectPosition;
-    public Vector2 diagonPoint;
-    public Vector3 touchPoint;
-    public bool playBeatReady = true;
-    public float widthCamera = 4.0f;
-    public int preloadTileNumber = 7;
-    public int tileIndex;
-    public int playbackIndex;
-    public int tileLoopTime;
-    public int playbackLoopTime;
-    public float timePerTileScale = GameConstanst.referenceTileSeconds;
-    public IEnumerator<int>? columnIE;
+    public TileObject? LastPressTileObject { get; private set; }
+    public int CoinsEraned { get; private set; }
+    public bool playingBeat { get; private set; }
+    public bool finshedWarmUp { get; private set; }
+    public Vector3 effectPosition { get; private set; }
+    public Vector2 diagonPoint { get; private set; }
+    public Vector3 touchPoint { get; private set; }
+    public bool playBeatReady { get; private set; } = true;
+    public float widthCamera { get; private set; } = 4.0f;
+    public int preloadTileNumber { get; private set; } = 7;
+    public int tileIndex { get; private set; }
+    public int playbackIndex { get; private set; }
+
+    /// <summary>Pass of the next note tile to spawn (set from outside only to jump a test into endless mode).</summary>
+    public int tileLoopTime { get; internal set; }
+
+    public int playbackLoopTime { get; private set; }
+    public float timePerTileScale { get; private set; } = GameConstanst.referenceTileSeconds;
+    public IEnumerator<int>? columnIE { get; private set; }
     public readonly TileQueue queue = new();
-    public int column;
-    public float lastTileTime = -1.0f;
-    public float y;
+    public int column { get; private set; }
+    public float lastTileTime { get; private set; } = -1.0f;
+    public float y { get; private set; }
 
     /// <summary>Columns of the last two note tiles spawned (only those two are ever read), oldest first.</summary>
     public readonly int[] columns = [0, 0];
 
-    public int totalTiles;
-    public bool endlessMode;
+    public int totalTiles { get; private set; }
+
+    /// <summary>The accompaniment has wrapped at least once (set from outside only by tests of endless mode).</summary>
+    public bool endlessMode { get; internal set; }
 
     /// <summary>World units per second of chart time.</summary>
-    public float scrollRate;
+    public float scrollRate { get; private set; }
 
     /// <summary>Game time that the scrolling camera's current position stands for.</summary>
-    public double fieldTime;
+    public double fieldTime { get; private set; }
 
     /// <summary>The chart of this run, sorted and checked.</summary>
-    public PlayChart? chart;
+    public PlayChart? chart { get; private set; }
 
     /// <summary>The reason the run could not start, once it gave up (null while all is well).</summary>
     public string? AbortReason { get; private set; }
 
-    public static Game? Instance =>
-        EngineHost.TryCurrent is { } host && Instances.TryGetValue(host, out var g) && !g.IsDestroyed ? g : null;
+    public static Game? Instance => EngineHost.TryCurrent?.Services.Find<Game>();
 
     public bool CanPlay
     {
@@ -124,7 +125,7 @@ public sealed partial class Game : Component
 
     private bool isAdmin;
 
-    private void ReadAdminFlag() => isAdmin = GameManager.Exists && GameManager.Instance is { IsAdmin: true };
+    private void ReadAdminFlag() => isAdmin = HostServices.Find<GameManager>() is { IsAdmin: true };
 
     public float PlaybackPositionY => playbackTransform?.Position.Y ?? 0f;
 
@@ -153,7 +154,7 @@ public sealed partial class Game : Component
 
     protected override void Awake()
     {
-        Instances.AddOrUpdate(Host, this);
+        Host.Services.Place(this);
         CacheHandlers();
     }
 
@@ -181,11 +182,11 @@ public sealed partial class Game : Component
 
     protected override void OnDisable()
     {
-        if (beat && SongPlayer.Exists) SongPlayer.Instance?.StopBeat();
+        if (beat) HostServices.Find<SongPlayer>()?.StopBeat();
     }
 
     protected override void OnDestroy()
     {
-        if (Instances.TryGetValue(Host, out var g) && g == this) Instances.Remove(Host);
+        Host.Services.Remove(this);
     }
 }

@@ -5,6 +5,7 @@ using Keyfall.Engine.Physics;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Scene;
 using Keyfall.Progress;
+using Keyfall.Rules;
 
 namespace Keyfall.Gameplay;
 

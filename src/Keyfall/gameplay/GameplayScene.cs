@@ -6,9 +6,6 @@ using Keyfall.Engine.Scene;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
-using Keyfall.UI;
-using Keyfall.UI.L10n;
-using Keyfall.UI.Themes;
 
 namespace Keyfall.Gameplay;
 
@@ -33,19 +30,8 @@ public sealed class GameplayScene : View
     private const float MessageFadeTime = 0.3f;
     public const float MessageScale = 1.35f;
 
-    /// <summary>The instrument panel shows this many whole entries; the strip rests on an entry boundary.</summary>
-    public const int InstrumentsShown = 2;
-
-    public const float InstrumentPanelWidth = 1040;
-    private const float StripPadding = 20;
-    // No narrower than the padding, or the next entry would show a sliver at the edge.
-    private const float StripSpacing = 20;
-    private const float PanelTitleHeight = 56;
-
-    /// <summary>Width of one instrument entry, so that <see cref="InstrumentsShown"/> fit the panel exactly.</summary>
-    public static float InstrumentEntryWidth => (InstrumentPanelWidth - 2 * StripPadding - (InstrumentsShown - 1) * StripSpacing) / InstrumentsShown;
-
     private readonly List<GameObject> field = new();
+    private readonly Func<IInstrumentPanel>? instruments;
     private double scoreDueAt = double.NaN;
     private int pendingScore;
     private double scorePopAt = double.NegativeInfinity;
@@ -60,13 +46,14 @@ public sealed class GameplayScene : View
     public Widget SongInfoCanvasGroup = null!;
     public Label SongText = null!;
     public Label AuthorText = null!;
-    public HorizontalStrip instrumentScrollView = null!;
-    public Label InstrumentTitle = null!;
-    public Button previousInstruments = null!;
-    public Button nextInstruments = null!;
+    /// <summary>The instrument choice inside <see cref="InstrumentCanvasGroup"/>; none when the screens gave none.</summary>
+    public IInstrumentPanel? instrumentPanel;
 
     /// <summary>The run of this screen, while it is open.</summary>
     public Game? Game { get; private set; }
+
+    /// <param name="instruments">Makes the instrument choice shown before a run; without it the screen shows none.</param>
+    public GameplayScene(Func<IInstrumentPanel>? instruments = null) => this.instruments = instruments;
 
     protected override void OnCreate()
     {
@@ -85,42 +72,19 @@ public sealed class GameplayScene : View
         messageText.Anchored(Anchors.Center, new Vector2(0, -180), new Vector2(1000, 160), Anchors.Center);
         messageText.Visible = false;
 
-        // Opaque panels: nothing of the field, a tile or a long tile's dot, shows through their texts.
-        var theme = Theme;
         SongInfoCanvasGroup = Add(new Widget("songInfo"));
         SongInfoCanvasGroup.Anchored(Anchors.TopCenter, new Vector2(0, 420), new Vector2(980, 210));
-        SongInfoCanvasGroup.Add(Image.Panel(theme.Surface, 40)).Stretch();
+        // Opaque panels: nothing of the field, a tile or a long tile's dot, shows through their texts.
+        SongInfoCanvasGroup.Add(Image.Panel(Theme.Surface, 40)).Stretch();
         SongText = SongInfoCanvasGroup.Add(new Label("", 64) { Bold = true, Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, AutoSize = true, MinFontSize = 34, Wrap = false });
         SongText.Row(22, 96, 30, 30);
         AuthorText = SongInfoCanvasGroup.Add(new Label("", 38) { Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Color = Color.FromRgb(0xC9CCE8), Wrap = false, AutoSize = true, MinFontSize = 24 });
         AuthorText.Row(122, 60, 30, 30);
 
         InstrumentCanvasGroup = Add(new Widget("instruments"));
-        InstrumentCanvasGroup.Anchored(Anchors.TopCenter, new Vector2(0, 1060),
-            new Vector2(InstrumentPanelWidth, PanelTitleHeight + InstrumentItemView.EntryHeight + StripPadding));
-        InstrumentCanvasGroup.Add(Image.Panel(theme.Surface, 36)).Stretch();
-        InstrumentTitle = InstrumentCanvasGroup.Add(new Label(InstrumentView.Title, 32)
-        {
-            Name = "instrumentTitle", Bold = true, Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle,
-            Color = Color.FromRgb(0xE4E6FF), Wrap = false, AutoSize = true, MinFontSize = 22,
-        });
-        InstrumentTitle.Row(6, PanelTitleHeight - 8, 110, 110);
-        previousInstruments = StepButton(InstrumentCanvasGroup, "previousInstruments", ScreenGlyph.Back, -1);
-        previousInstruments.Anchored(Anchors.TopLeft, new Vector2(StripPadding, 8), new Vector2(76, 44));
-        nextInstruments = StepButton(InstrumentCanvasGroup, "nextInstruments", ScreenGlyph.Forward, 1);
-        nextInstruments.Anchored(Anchors.TopRight, new Vector2(-StripPadding, 8), new Vector2(76, 44), Anchors.TopRight);
-        instrumentScrollView = InstrumentCanvasGroup.Add(new HorizontalStrip
-        {
-            ItemWidth = InstrumentEntryWidth, Spacing = StripSpacing, Padding = StripPadding, SnapToItems = true,
-        });
-        instrumentScrollView.Row(PanelTitleHeight, InstrumentItemView.EntryHeight);
-    }
-
-    private Button StepButton(Widget parent, string name, ScreenGlyph glyph, int direction)
-    {
-        var button = parent.Add(new Button("", () => instrumentScrollView.Step(direction)) { Name = name, Color = Theme.SurfaceHigh, Shadow = false });
-        button.Add(new GlyphIcon(glyph, Color.FromRgb(0xE4E6FF))).Anchored(Anchors.Center, Vector2.Zero, new Vector2(30, 30));
-        return button;
+        instrumentPanel = instruments?.Invoke();
+        InstrumentCanvasGroup.Anchored(Anchors.TopCenter, new Vector2(0, 1060), instrumentPanel?.PanelSize ?? new Vector2(1040, 190));
+        if (instrumentPanel != null) InstrumentCanvasGroup.Add(instrumentPanel.View).Stretch();
     }
 
     protected override void OnSet(object? data)
@@ -132,8 +96,7 @@ public sealed class GameplayScene : View
         messageAt = double.NaN;
         messageText.Visible = false;
         message = "";
-        InstrumentTitle.Text = UiText.Get(TextKeys.GameInstrument);
-        BuildInstruments();
+        instrumentPanel?.Refresh();
         Game = GameField.Build(Host, this, field);
     }
 
@@ -141,12 +104,12 @@ public sealed class GameplayScene : View
     {
         Manager.HideMenu();
         ShowStars(true);
-        instrumentScrollView.HorizontalNormalizedPosition = Host.Settings.GetFloat(instrumentPositionName, 0f);
+        if (instrumentPanel != null) instrumentPanel.ScrollPosition = Host.Settings.GetFloat(instrumentPositionName, 0f);
     }
 
     protected override void OnHide()
     {
-        Host.Settings.SetFloat(instrumentPositionName, instrumentScrollView.HorizontalNormalizedPosition);
+        if (instrumentPanel != null) Host.Settings.SetFloat(instrumentPositionName, instrumentPanel.ScrollPosition);
         TearDownField();
     }
 
@@ -223,12 +186,10 @@ public sealed class GameplayScene : View
     /// <summary>The play field draws the message between its background and its tiles.</summary>
     public void DrawUnderTiles(IRenderer r) => messageText.DrawLine(r, messageText.ShownAlpha);
 
-    private static string Translated(string english)
-    {
-        for (var n = 0; n <= 3; n++)
-            if (english == Game.StarMessage(n)) return UiText.Get(TextKeys.Stars(n));
-        return UiText.FromEnglish(english);
-    }
+    private string Translated(string english) =>
+        Host.Services.IsRegistered<IPlayerLanguage>() && Host.Services.Get<IPlayerLanguage>() is { } language
+            ? language.FromEnglish(english)
+            : english;
 
     protected override void OnUpdate(UiContext ctx, float dt)
     {
@@ -242,8 +203,6 @@ public sealed class GameplayScene : View
         var popScale = 1f + 0.22f * MathF.Sin(pop * MathF.PI);
         scoreText.Scale = new Vector2(popScale, popScale);
         AnimateMessage();
-        previousInstruments.Visible = instrumentScrollView.CanStep(-1);
-        nextInstruments.Visible = instrumentScrollView.CanStep(1);
     }
 
     private void AnimateMessage()
@@ -258,18 +217,6 @@ public sealed class GameplayScene : View
         if (fade < 1f) return;
         messageText.Visible = false;
         messageAt = double.NaN;
-    }
-
-    private void BuildInstruments()
-    {
-        instrumentScrollView.Content.ClearChildren();
-        var player = SongPlayer.Instance;
-        var profile = Profile.Instance;
-        if (player == null || profile == null) return;
-        if (!player.Initialized) player.Init();
-        var instruments = new SongPlayerInstruments(player);
-        foreach (var offer in InstrumentOffers.Available(instruments.InstrumentCount))
-            instrumentScrollView.AddItem(new InstrumentItemView(offer, instruments, InstrumentEntryWidth)).OnEnabled();
     }
 
     private void TearDownField()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keyfall.Engine.Physics;
 using Keyfall.Engine.Rendering;
+using Keyfall.Rules;
 
 namespace Keyfall.Gameplay;
 

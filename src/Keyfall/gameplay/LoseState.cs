@@ -22,7 +22,7 @@ public sealed class LoseState : GameStateBase
         if (g.ScrollTransform is { } scroll)
             g.Host.Tweens.LocalMoveY(scroll, scroll.LocalPosition.Y - SlideDistance, SlideTime);
         SongPlayer.Instance?.PlayNote(LoseKey, 1.0f);
-        if (GameManager.Instance is { } manager) manager.RequestShowRate = g.CanRequestShowRate;
+        if (RunLauncher.Instance is { } runs) runs.RequestShowRate = g.CanRequestShowRate;
         g.Host.Scheduler.Schedule(RoutingDelay, () => GameManager.Instance?.OpenResultLose(), owner: g);
     }
 }

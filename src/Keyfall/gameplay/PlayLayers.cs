@@ -1,3 +1,5 @@
+using Keyfall.Rules;
+
 namespace Keyfall.Gameplay;
 
 /// <summary>Scene layers of the play field: which camera draws what, and what the tap ray can find.</summary>
@@ -7,7 +9,7 @@ public static class PlayLayers
     public const int Field = 0;
 
     /// <summary>Note tiles, coins and the start tile: the only layer the tap ray looks at.</summary>
-    public const int Tiles = 8;
+    public const int Tiles = GameConstanst.TileLayer;
 
     /// <summary>Invisible playback tiles: no camera draws them and the tap ray never finds them.</summary>
     public const int Playback = 9;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 
 namespace Keyfall.Gameplay;
@@ -34,16 +35,11 @@ public sealed class PlayMeter
     public long AllocatedBytes { get; private set; }
     public FrameTimes Times => times;
 
-    /// <summary>Seconds of scrolling play so far (unscaled).</summary>
-    public double PlaySeconds => playSeconds;
-
     public void BeforeFrame()
     {
         allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         startedAt = Stopwatch.GetTimestamp();
     }
-
-    public void AfterFrame() => Tick();
 
     public void Tick()
     {

@@ -34,7 +34,7 @@ public sealed record PlayReport
     public string? Error { get; init; }
 
     /// <summary>How hard the chart of the run is; absent when there was no chart.</summary>
-    public Keyfall.Song.ChartDifficulty? Difficulty { get; init; }
+    public Keyfall.Rules.ChartDifficulty? Difficulty { get; init; }
 
     public string ToJson()
     {

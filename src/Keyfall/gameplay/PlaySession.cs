@@ -3,6 +3,7 @@ using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
+using Keyfall.Rules;
 using Keyfall.Services;
 using Keyfall.Song;
 
@@ -22,7 +23,7 @@ public sealed class PlaySession
     private int? savedInstrument;
     private SongData? savedSong;
     private bool hadSong;
-    private GameManager? manager;
+    private RunLauncher? runs;
     private Profile? profile;
     private Game? game;
     private int tilesPressed;
@@ -62,11 +63,10 @@ public sealed class PlaySession
     public void Start()
     {
         Screens = host.GetSystem<ScreenManager>() ?? AddScreens();
-        PlayScreens.EnsureRegistered(Screens);
+        PlayScreens.EnsureRegistered(Screens, setup.Instruments);
         TileTemplates.EnsureRegistered(host);
         ThreadedCallbackManager.Ensure(host);
-        if (BaseAdsManager.INSTANCE == null)
-            new Engine.Scene.GameObject(host, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
+        BaseAdsManager.Ensure(host);
 
         new Engine.Scene.GameObject(host, "PlaySession").AddComponent(new RestoreOnQuit(this));
         profile = Profile.Instance!;
@@ -84,15 +84,17 @@ public sealed class PlaySession
         }
         profile.SongData = setup.Song;
 
-        manager = GameManager.Instance!;
+        // The manager's start-up (catalogue, current chart, song player) first; the run's chart then replaces it.
+        var manager = GameManager.Instance!;
+        runs = RunLauncher.Instance!;
         if (setup.Seed is { } seed)
         {
-            manager.PlayRandom = new Random(seed);
-            manager.ColumnSequence = new ColumnSequenceState(new Random(unchecked(seed * 31 + 7)));
+            runs.PlayRandom = new Random(seed);
+            runs.ColumnSequence = new ColumnSequenceState(new Random(unchecked(seed * 31 + 7)));
         }
         manager.SongTileData = setup.Chart;
-        manager.ResultOpened += OnResult;
-        manager.GameLeft += OnLeft;
+        runs.ResultOpened += OnResult;
+        runs.GameLeft += OnLeft;
 
         var player = SongPlayer.Instance!;
         if (setup.Seed is { } s) player.Random = new Random(s + 1);
@@ -103,17 +105,17 @@ public sealed class PlaySession
             AutoPlayer = new AutoPlayer(host, setup.AutoPlay, host.InputSource) { RevivesToAccept = setup.AcceptRevives };
             host.InputSource = AutoPlayer;
         }
-        Screens.OpenScreen(GameManager.GameScreenName);
+        Screens.OpenScreen(RunLauncher.GameScreenName);
     }
 
     /// <summary>Gives the profile back the theme, instrument and current song it had before the run; true if there
     /// was anything to give back.</summary>
     public bool Restore()
     {
-        if (manager != null)
+        if (runs != null)
         {
-            manager.ResultOpened -= OnResult;
-            manager.GameLeft -= OnLeft;
+            runs.ResultOpened -= OnResult;
+            runs.GameLeft -= OnLeft;
         }
         var p = profile;
         profile = null;
@@ -135,7 +137,7 @@ public sealed class PlaySession
     {
         if (Finished) return;
         Result = result;
-        Applied = GameManager.Instance?.ApplyResult(result);
+        Applied = ResultApplier.Instance?.ApplyResult(result);
         var g = Game;
         Snapshot(g);
         Outcome = g?.stateManager?.CurrentStateKey is Gameplay.Game.GameState.Win ? "win" : "lose";

@@ -3,8 +3,8 @@ using Keyfall.Song;
 namespace Keyfall.Gameplay;
 
 /// <summary>What one run plays and how: the chart and its catalogue entry, an optional theme and instrument for
-/// this run only, automatic play, how many revive offers automatic play accepts, and a seed for the random
-/// columns.</summary>
+/// this run only, automatic play, how many revive offers automatic play accepts, a seed for the random columns,
+/// and the instrument choice the game screen shows (made by the screens).</summary>
 public sealed record PlaySetup(SongTileData Chart, SongData Song)
 {
     public int? Theme { get; init; }
@@ -12,4 +12,5 @@ public sealed record PlaySetup(SongTileData Chart, SongData Song)
     public AutoPlayMode AutoPlay { get; init; }
     public int AcceptRevives { get; init; }
     public int? Seed { get; init; }
+    public Func<IInstrumentPanel>? Instruments { get; init; }
 }

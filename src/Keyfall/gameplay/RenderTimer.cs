@@ -14,8 +14,6 @@ public sealed class RenderTimer(IRenderer inner) : IRenderer
     private long startedAt;
     private long allocatedAtStart;
 
-    public IRenderer Inner => inner;
-
     /// <summary>Drawing of the last frame drawn: seconds and managed bytes.</summary>
     public double LastSeconds { get; private set; }
     public long LastAllocated { get; private set; }

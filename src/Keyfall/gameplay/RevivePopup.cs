@@ -3,6 +3,7 @@ using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
+using Keyfall.Rules;
 using Keyfall.Services;
 
 namespace Keyfall.Gameplay;
@@ -73,7 +74,7 @@ public sealed class RevivePopup : View
         if (!IsOpen) return;
         startCount = false;
         Manager.Close();
-        GameManager.Instance?.OpenResult(GameManager.Instance.BuildResultData());
+        RunLauncher.Instance?.OpenResult(RunLauncher.Instance.BuildResultData());
     }
 
     /// <summary>The back key declines the offer, so the run never waits on a popup that lost its way out.</summary>
@@ -87,10 +88,10 @@ public sealed class RevivePopup : View
     {
         if (!startCount) return;
         startTime += Host.Clock.DeltaTime;
-        if (startTime <= GameConstanst.reviveTime)
+        if (ReviveCountdown.Running(startTime))
         {
-            m_Fill.FillAmount = 1f - startTime / GameConstanst.reviveTime;
-            var left = (int)MathF.Ceiling(GameConstanst.reviveTime - startTime);
+            m_Fill.FillAmount = ReviveCountdown.Fill(startTime);
+            var left = ReviveCountdown.SecondsLeft(startTime);
             if (left != shownSeconds)
             {
                 shownSeconds = left;

@@ -15,6 +15,6 @@ public sealed class WinState : GameStateBase
         if (g == null) return;
         g.UpdateProfile();
         g.Host.Scheduler.Schedule(RoutingDelay, () => GameManager.Instance?.OpenResultWin(), owner: g);
-        if (GameManager.Instance is { } manager) manager.RequestShowRate = g.CanRequestShowRate;
+        if (RunLauncher.Instance is { } runs) runs.RequestShowRate = g.CanRequestShowRate;
     }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Storage;
-using Keyfall.UI.Themes;
+using Keyfall.Engine.Imaging;
 
 namespace Keyfall.Practice;
 

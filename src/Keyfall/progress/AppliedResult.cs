@@ -1,4 +1,4 @@
-using Keyfall.Gameplay;
+using Keyfall.Rules;
 using Keyfall.Song;
 
 namespace Keyfall.Progress;

@@ -13,7 +13,7 @@ namespace Keyfall.Progress;
 /// memory until the next of them. Setting <see cref="Coins"/>, <see cref="Diamonds"/>, <see cref="Exp"/> or a new
 /// <see cref="SongData"/> posts its event with the profile as sender.
 /// </summary>
-public sealed class Profile : Singleton<Profile>
+public sealed class Profile : Singleton<Profile>, IPlayerSongs
 {
     public const string SAVE_NAME = "user.dat";
     public const string LEVEL_DATA_NAME = LevelDatabase.ResourceName;
@@ -167,6 +167,8 @@ public sealed class Profile : Singleton<Profile>
 
     public List<int> FavoriteSongs => data.favoriteSongs;
 
+    IReadOnlyCollection<int> IPlayerSongs.FavoriteSongs => data.favoriteSongs;
+
     /// <summary>The text a day is stored as: the local date at midnight in the locale's general date-and-time form.</summary>
     public static string TodayText() => DateTime.Today.ToString("G", CultureInfo.CurrentCulture);
 
@@ -271,7 +273,7 @@ public sealed class Profile : Singleton<Profile>
     private void Post(GameEvent e)
     {
         // Nobody can be listening before the bus exists, and it answers null once the app quits.
-        if (!EventManager.Exists || Host.IsQuitting) return;
-        EventManager.Instance?.PostNotification(e, this);
+        if (Host.IsQuitting || Host.Services.Find<EventManager>() is not { } bus) return;
+        bus.PostNotification(e, this);
     }
 }

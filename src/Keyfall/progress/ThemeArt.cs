@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
 
@@ -25,7 +24,6 @@ public static class ThemeArt
     public static float FieldWidth => FieldWidthPixels / PixelsPerUnit;
     public static float FieldHeight => FieldHeightPixels / PixelsPerUnit;
 
-    private static readonly ConditionalWeakTable<EngineHost, HashSet<string>> ReportedFallbacks = new();
 
     /// <summary>The background picture, 4.5 x 8 units.</summary>
     public static Sprite LoadBackground(EngineHost host, string path) => Load(host, path, PixelsPerUnit);
@@ -71,9 +69,15 @@ public static class ThemeArt
 
     internal static void ReportOnce(EngineHost host, string key, string message)
     {
-        var reported = ReportedFallbacks.GetOrCreateValue(host);
+        var reported = host.Services.PerHost<ReportedFallbacks>().Paths;
         lock (reported)
             if (!reported.Add(key)) return;
         host.Logger.Warning(message);
+    }
+
+    /// <summary>The missing pictures of this host already reported, so each is reported once.</summary>
+    private sealed class ReportedFallbacks
+    {
+        public readonly HashSet<string> Paths = new(StringComparer.Ordinal);
     }
 }

@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 
 namespace Keyfall.Services;
@@ -12,15 +12,13 @@ public sealed class AnalyticsSdk
 {
     public const string Source = "analytics";
 
-    private static readonly ConditionalWeakTable<EngineHost, AnalyticsSdk> Instances = new();
-
     private readonly EngineHost host;
     private readonly object gate = new();
     private RemoteConfig remote = RemoteConfig.Empty;
 
-    private AnalyticsSdk(EngineHost host) => this.host = host;
+    internal AnalyticsSdk(EngineHost host) => this.host = host;
 
-    public static AnalyticsSdk For(EngineHost host) => Instances.GetValue(host, static h => new AnalyticsSdk(h));
+    public static AnalyticsSdk For(EngineHost host) => host.Services.Get<AnalyticsSdk>(HostServices.CompositionRoot)!;
 
     public bool IsInitialized { get; private set; }
 

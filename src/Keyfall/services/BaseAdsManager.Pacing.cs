@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Progress;
 
@@ -20,7 +20,6 @@ public abstract partial class BaseAdsManager
     public const float AFK_ADS_D = 15f;
     public const float FORCE_ADS_D = 60f;
 
-    private static readonly ConditionalWeakTable<EngineHost, PacingNumbers> Numbers = new();
     private static readonly PacingNumbers NoHost = new();
 
     private ForcedInterstitialCycle? forcedCycle;
@@ -60,7 +59,7 @@ public abstract partial class BaseAdsManager
     }
 
     private static PacingNumbers Current =>
-        EngineHost.TryCurrent is { } host ? Numbers.GetValue(host, static _ => new PacingNumbers()) : NoHost;
+        EngineHost.TryCurrent is { } host ? host.Services.PerHost<PacingNumbers>() : NoHost;
 
     /// <summary>A forced-interstitial countdown runs.</summary>
     public bool crunning => forcedCycle is { Running: true };
@@ -72,7 +71,7 @@ public abstract partial class BaseAdsManager
     /// House adverts other than the ones the player asks for: on unless the player switched them off in the
     /// settings or bought the game free of them. A rewarded advert the player asks for is shown either way.
     /// </summary>
-    public bool AdvertsWanted => AdvertSettings.HouseAdvertsOn(Host) && !(Profile.Exists && Profile.Instance is { NoAds: true });
+    public bool AdvertsWanted => AdvertSettings.HouseAdvertsOn(Host) && HostServices.Find<Profile>() is not { NoAds: true };
 
     public virtual int ReturnADStartLvl() => START_ADS_LV;
 

@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using Keyfall.Core;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Scene;
@@ -26,8 +26,6 @@ public abstract partial class BaseAdsManager : Component
         Test = 6,
     }
 
-    private static readonly ConditionalWeakTable<EngineHost, BaseAdsManager> Instances = new();
-
     // Written on the main thread, taken by the provider's reward callback, which may run on any thread.
     private int pendingReward;
     private Action? rewardCallback;
@@ -37,14 +35,14 @@ public abstract partial class BaseAdsManager : Component
 
     public event Action? onCloseInterstitial;
 
-    /// <summary>The live manager of the current host.</summary>
-    public static BaseAdsManager? INSTANCE =>
-        EngineHost.TryCurrent is { } host && Instances.TryGetValue(host, out var m) && !m.IsDestroyed ? m : null;
+    /// <summary>The live manager of the current host (made in the loading scene); null before that.</summary>
+    public static BaseAdsManager? INSTANCE => HostServices.Find<BaseAdsManager>();
+
+    /// <summary>The host's manager, made by the provider start-up registered if there is none yet.</summary>
+    public static BaseAdsManager? Ensure(EngineHost host) => host.Services.Get<BaseAdsManager>(HostServices.CompositionRoot);
 
     /// <summary>The pending rewarded request, <see cref="RewardType.Null"/> when none.</summary>
     public RewardType rewardType => (RewardType)Volatile.Read(ref pendingReward);
-
-    public Action? RewardCallback => Volatile.Read(ref rewardCallback);
 
     /// <summary>A full-screen advert is on screen now.</summary>
     public bool IsShowingAdvert { get; protected set; }
@@ -110,13 +108,12 @@ public abstract partial class BaseAdsManager : Component
 
     protected override void Awake()
     {
-        if (Instances.TryGetValue(Host, out var other) && !other.IsDestroyed && other != this)
+        if (!Host.Services.Adopt<BaseAdsManager>(this))
         {
             GameObject.SetActive(false);
             GameObject.Destroy(GameObject);
             return;
         }
-        Instances.AddOrUpdate(Host, this);
         Host.DontDestroyOnLoad(GameObject);
         ThreadedCallbackManager.Ensure(Host);
         Host.Logger.Info("Base Ads Manager Init Success!");
@@ -124,9 +121,4 @@ public abstract partial class BaseAdsManager : Component
     }
 
     protected override void Start() => originTimeScale = Host.Clock.TimeScale > 0 ? Host.Clock.TimeScale : 1f;
-
-    protected override void OnDestroy()
-    {
-        if (Instances.TryGetValue(Host, out var m) && m == this) Instances.Remove(Host);
-    }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Input;
@@ -22,8 +21,6 @@ public sealed class DebugManager : Component
     public const float RewardFlashSeconds = 2f;
     public const int BannerHistory = 3;
     public const Key ToggleKey = Key.F3;
-
-    private static readonly ConditionalWeakTable<EngineHost, DebugManager> Instances = new();
 
     public DebugPanel? debugPanel;
     public FPS? fps;
@@ -53,8 +50,7 @@ public sealed class DebugManager : Component
     /// <summary>Shows the button that opens the panel (development builds).</summary>
     public bool developmentBuild = BuildInfo.IsDevelopment;
 
-    public static DebugManager? instance =>
-        EngineHost.TryCurrent is { } host && Instances.TryGetValue(host, out var m) && !m.IsDestroyed ? m : null;
+    public static DebugManager? Instance => EngineHost.TryCurrent?.Services.Find<DebugManager>();
 
     public static DebugManager Create(EngineHost host) => new GameObject(host, ObjectName).AddComponent<DebugManager>();
 
@@ -132,12 +128,11 @@ public sealed class DebugManager : Component
 
     protected override void Awake()
     {
-        if (Instances.TryGetValue(Host, out var other) && !other.IsDestroyed && other != this)
+        if (!Host.Services.Adopt(this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        Instances.AddOrUpdate(Host, this);
         Host.DontDestroyOnLoad(GameObject);
     }
 
@@ -174,7 +169,6 @@ public sealed class DebugManager : Component
     {
         debugPanel?.RemoveFromParent();
         button?.RemoveFromParent();
-        if (Instances.TryGetValue(Host, out var m) && m == this) Instances.Remove(Host);
     }
 
     private void RefreshTimers()

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Runtime.CompilerServices;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Logging;
 
@@ -17,21 +17,21 @@ public sealed class EventLog
 {
     public const string FileName = "events.jsonl";
 
-    private static readonly ConditionalWeakTable<EngineHost, EventLog> Instances = new();
-
     private readonly object gate = new();
     private readonly Logger logger;
     private bool started;
     private bool failed;
 
-    private EventLog(string path, Logger logger)
+    internal EventLog(string path, Logger logger)
     {
         Path = path;
         this.logger = logger;
     }
 
-    public static EventLog For(EngineHost host) =>
-        Instances.GetValue(host, static h => new EventLog(h.DataFolder.PathFor(FileName), h.Logger));
+    public static EventLog For(EngineHost host) => host.Services.Get<EventLog>(HostServices.CompositionRoot)!;
+
+    /// <summary>How start-up makes the host's log: "events.jsonl" in the data folder.</summary>
+    public static EventLog Create(EngineHost host) => new(host.DataFolder.PathFor(FileName), host.Logger);
 
     public string Path { get; }
 

@@ -43,11 +43,11 @@ public sealed class ForcedInterstitialCycle
         if (!Running) return;
         var force = BaseAdsManager.FORCE_ADS;
         var t = Elapsed;
-        DebugManager.instance?.updateForceTimeInterval(t);
+        DebugManager.Instance?.updateForceTimeInterval(t);
         if (t > force - CountdownSeconds)
             countdown?.Show((int)MathF.Ceiling(force - t), 1f - (force - t) / CountdownSeconds);
         if (t <= force - TriggerMargin) return;
-        DebugManager.instance?.resetForceTime();
+        DebugManager.Instance?.resetForceTime();
         countdown?.Hide();
         Running = false;
         manager.ShowInterstitial();

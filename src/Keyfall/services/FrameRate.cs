@@ -1,5 +1,4 @@
 using Keyfall.Engine.Core;
-using Keyfall.UI.Settings;
 
 namespace Keyfall.Services;
 
@@ -10,15 +9,20 @@ namespace Keyfall.Services;
 /// </summary>
 public static class FrameRate
 {
+    /// <summary>The stored setting of the cap.</summary>
+    public const string CapSetting = "frameRateCap";
+
+    public const int DefaultCap = 60;
+
     /// <summary>The frame-rate setting, else 60 (0: no cap beyond the display's refresh).</summary>
     public static int Target(EngineHost host) =>
-        host.GetSystem<DisplaySettings>()?.FrameRateCap ?? Math.Max(0, host.Settings.GetInt(DisplaySettings.FrameRateCapSetting, DisplaySettings.DefaultFrameRateCap));
+        host.GetSystem<IFrameRateDisplay>()?.FrameRateCap ?? Math.Max(0, host.Settings.GetInt(CapSetting, DefaultCap));
 
     /// <summary>Caps the window (when there is one) at the target; returns the target.</summary>
     public static int Apply(EngineHost host)
     {
         var target = Target(host);
-        if (host.GetSystem<DisplaySettings>()?.Window is { } window && window.FrameRateCap != target) window.FrameRateCap = target;
+        host.GetSystem<IFrameRateDisplay>()?.ApplyFrameRateCap();
         return target;
     }
 }

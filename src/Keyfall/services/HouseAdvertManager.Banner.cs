@@ -61,7 +61,7 @@ public sealed partial class HouseAdvertManager
         {
             if (IsDestroyed) return;
             if (noBanner) ShowBannerNow();
-            DebugManager.instance?.setBannerTime();
+            DebugManager.Instance?.setBannerTime();
             Host.Logger.Info("Show Banner Success!");
         });
     }

@@ -85,7 +85,7 @@ public sealed partial class HouseAdvertManager
         if (_loopInterstitialTimer <= LoopInterstitialCD) return;
         interstitialSince = Host.Clock.Time;
         ShowInterstitial();
-        DebugManager.instance?.setInterTime();
+        DebugManager.Instance?.setInterTime();
     }
 
     /// <summary>Shows an interstitial now, loaded or not; one that cannot show is reported and the next one loaded.</summary>
@@ -105,8 +105,8 @@ public sealed partial class HouseAdvertManager
     protected override void Start()
     {
         base.Start();
-        DebugManager.instance?.initData(defaultData);
-        DebugManager.instance?.initRemoteData(remoteData);
+        DebugManager.Instance?.initData(defaultData);
+        DebugManager.Instance?.initRemoteData(remoteData);
     }
 
     protected override void Update()

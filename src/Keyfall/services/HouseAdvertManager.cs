@@ -1,4 +1,6 @@
 using Keyfall.Core;
+using Keyfall.Engine.Core;
+using Keyfall.Engine.Scene;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
 using Keyfall.Song;
@@ -10,7 +12,7 @@ namespace Keyfall.Services;
 /// (<see cref="HouseAdvertCard"/>) promoting a song of the catalogue. A rewarded card pays out when its countdown
 /// has run out; the provider reports that from a worker thread, as a network's SDK would, and the reward action
 /// reaches the main thread through <see cref="ThreadedCallbackManager"/>. Game time and sound stand still while a
-/// card shows. Interstitials, the banner and the app-open advert have no house version yet.
+/// card shows. The app-open card and the interstitials are in the full-screen part, the banner in its own.
 /// </summary>
 public sealed partial class HouseAdvertManager : BaseAdsManager
 {
@@ -25,7 +27,14 @@ public sealed partial class HouseAdvertManager : BaseAdsManager
     /// <summary>Picks the song a card promotes; replaceable for tests.</summary>
     public Random Random { get; set; } = new();
 
+    /// <summary>How the "reward received" notice is sent: from a thread of its own, as a network's SDK sends it.
+    /// A test that is not about that hand-off sends it at once.</summary>
+    public Action<Action> RewardDispatcher { get; set; } = static notice => ThreadPool.QueueUserWorkItem(static n => n(), notice, preferLocal: false);
+
     public HouseAdvertCard? Card => card;
+
+    /// <summary>How start-up makes the provider: an object of its own.</summary>
+    public static HouseAdvertManager Create(EngineHost host) => new GameObject(host, ObjectName).AddComponent<HouseAdvertManager>();
 
     /// <summary>Rewarded cards watched to the end so far.</summary>
     public int RewardsGranted { get; private set; }
@@ -60,8 +69,7 @@ public sealed partial class HouseAdvertManager : BaseAdsManager
     private void Watched()
     {
         RewardsGranted++;
-        // A network SDK reports the reward on a thread of its own; so does this one.
-        ThreadPool.QueueUserWorkItem(static manager => manager.OnRewardReceived(), this, preferLocal: false);
+        RewardDispatcher(OnRewardReceived);
     }
 
     private void Closed()
@@ -74,7 +82,7 @@ public sealed partial class HouseAdvertManager : BaseAdsManager
 
     private SongData? PickSong()
     {
-        if (!GameManager.Exists || GameManager.Instance is not { } manager) return null;
+        if (HostServices.Find<GameManager>() is not { } manager) return null;
         var songs = manager.SongList;
         return songs.Count == 0 ? null : songs[Random.Next(songs.Count)];
     }

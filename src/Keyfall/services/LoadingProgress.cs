@@ -30,9 +30,6 @@ public sealed class LoadingProgress : Component
 
     public LoadingView? View => view;
 
-    /// <summary>Where the pacing tweens are (0 to 1).</summary>
-    public float Paced => paced;
-
     public bool Completed { get; private set; }
 
     /// <summary>The label for a fill: "LOADING..." then fill × 100 rounded, no decimals, then "%".</summary>

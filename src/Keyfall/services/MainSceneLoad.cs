@@ -1,16 +1,12 @@
-using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.UI;
-using Keyfall.Progress;
-using Keyfall.UI.L10n;
 
 namespace Keyfall.Services;
 
 /// <summary>
-/// The main scene, loaded while the loading scene shows: the player's profile ("user.dat"), the texts, then the
-/// <see cref="GameManager"/>, whose creation reads the catalogue, loads the current chart and prepares the song
-/// player (piano samples decoded in parallel, SoundFonts written out). They are game objects, so each step runs on
-/// the main thread, one step a frame. As with an engine's background scene load, <see cref="progress"/> stops at
+/// The main scene, loaded while the loading scene shows: the steps start-up gives it (the player's profile, the
+/// texts, the game manager with the catalogue, the current chart and the song player). They make game objects, so
+/// each step runs on the main thread, one step a frame. As with an engine's background scene load, <see cref="progress"/> stops at
 /// 0.9 until <see cref="allowSceneActivation"/> is set; the activation then replaces the loading scene with the
 /// main scene and opens the screen manager's first screen (the home screen).
 /// </summary>
@@ -23,18 +19,9 @@ public sealed class MainSceneLoad
     private readonly (string Name, Func<bool> Run)[] steps;
     private int done;
 
-    public MainSceneLoad(EngineHost host, Action<EngineHost>? buildMainScene)
-        : this(host, buildMainScene,
-        [
-            ("profile", Once(() => _ = Profile.Instance)),
-            ("texts", Once(() => _ = Localization.Instance?.Language)),
-            ("catalogue, chart and song player", Once(() => _ = GameManager.Instance)),
-        ])
-    {
-    }
-
-    /// <summary>A load of the given steps, each run once a frame until it says it is done.</summary>
-    internal MainSceneLoad(EngineHost host, Action<EngineHost>? buildMainScene, (string Name, Func<bool> Run)[] steps)
+    /// <summary>A load of the given steps, each run once a frame until it says it is done; then
+    /// <paramref name="buildMainScene"/> fills the main scene.</summary>
+    public MainSceneLoad(EngineHost host, Action<EngineHost>? buildMainScene, (string Name, Func<bool> Run)[] steps)
     {
         this.host = host;
         this.buildMainScene = buildMainScene;
@@ -80,7 +67,8 @@ public sealed class MainSceneLoad
         Activate();
     }
 
-    private static Func<bool> Once(Action step) => () =>
+    /// <summary>A step that is done in one go.</summary>
+    public static Func<bool> Once(Action step) => () =>
     {
         step();
         return true;
@@ -89,7 +77,6 @@ public sealed class MainSceneLoad
     private void Activate()
     {
         host.LoadScene(StartUp.MainSceneName, buildMainScene);
-        GameManager.Instance?.InitDevice();
         var screens = ScreenManager.Instance;
         screens?.OpenScreen(screens.HomeScreen, onActive: () =>
         {

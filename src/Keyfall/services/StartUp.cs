@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Scene;
 
@@ -6,9 +7,9 @@ namespace Keyfall.Services;
 /// <summary>
 /// How the app starts: <see cref="Begin"/> builds the loading scene with the long-lived services (the main-thread
 /// callback queue, the debug panel and frame rate, the in-house analytics, the advert manager) and the loading
-/// bar. When loading is over the loading scene is replaced by the main scene, which
-/// <paramref name="buildMainScene"/> fills (registering the screens), and the screen manager opens its home
-/// screen. Needs the host's screen manager to have been added first.
+/// bar, which follows the main scene's load steps. When loading is over the loading scene is replaced by the main
+/// scene, which the build action fills, and the screen manager opens its home screen. Needs the host's screen
+/// manager to have been added first.
 /// </summary>
 public static class StartUp
 {
@@ -16,18 +17,18 @@ public static class StartUp
     public const string MainSceneName = "Main";
 
     /// <summary>Opens the loading scene; returns its controller.</summary>
-    public static GameInit Begin(EngineHost host, Action<EngineHost>? buildMainScene = null)
+    public static GameInit Begin(EngineHost host, (string Name, Func<bool> Run)[] loadSteps, Action<EngineHost>? buildMainScene = null)
     {
         GameInit? init = null;
         host.LoadScene(LoadingSceneName, h =>
         {
             init = new GameObject(h, GameInit.ObjectName).AddComponent<GameInit>();
             ThreadedCallbackManager.Ensure(h);
-            if (DebugManager.instance == null) DebugManager.Create(h);
+            h.Services.Get<DebugManager>(HostServices.CompositionRoot);
             if (h.Scene.FindObjectOfType<FPS>() == null) FPS.Create(h);
-            if (TavoGAManager.Instance == null) TavoGAManager.Create(h);
-            if (BaseAdsManager.INSTANCE == null) new GameObject(h, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
-            init.load = new MainSceneLoad(h, buildMainScene);
+            h.Services.Get<TavoGAManager>(HostServices.CompositionRoot);
+            BaseAdsManager.Ensure(h);
+            init.load = new MainSceneLoad(h, buildMainScene, loadSteps);
             var controller = init;
             var bar = new GameObject(h, LoadingProgress.ObjectName).AddComponent<LoadingProgress>();
             bar.WorkDone = () => controller.load?.WorkDone ?? 1f;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Scene;
@@ -21,8 +20,6 @@ public sealed class TavoGAManager : Component
     public const string AppSecretVariable = "KEYFALL_TAVO_APP_SECRET";
     public const string DefaultPackName = "com.keyfall.game";
 
-    private static readonly ConditionalWeakTable<EngineHost, TavoGAManager> Instances = new();
-
     public long appId;
     public string appKey = "";
     public string appSecret = "";
@@ -42,8 +39,7 @@ public sealed class TavoGAManager : Component
 
     public bool QuitSent { get; private set; }
 
-    public static TavoGAManager? Instance =>
-        EngineHost.TryCurrent is { } host && Instances.TryGetValue(host, out var m) && !m.IsDestroyed ? m : null;
+    public static TavoGAManager? Instance => EngineHost.TryCurrent?.Services.Find<TavoGAManager>();
 
     public static TavoGAManager Create(EngineHost host) => new GameObject(host, ObjectName).AddComponent<TavoGAManager>();
 
@@ -112,23 +108,17 @@ public sealed class TavoGAManager : Component
 
     protected override void Awake()
     {
-        if (Instances.TryGetValue(Host, out var other) && !other.IsDestroyed && other != this)
+        if (!Host.Services.Adopt(this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        Instances.AddOrUpdate(Host, this);
         ReadSettings();
         InitSDK();
         Host.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnApplicationQuit() => GameQuit();
-
-    protected override void OnDestroy()
-    {
-        if (Instances.TryGetValue(Host, out var m) && m == this) Instances.Remove(Host);
-    }
 
     private void ReadSettings()
     {

@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 
 namespace Keyfall.Services;
@@ -13,17 +13,15 @@ public sealed class TavoSDKInit
 {
     public const string Source = "tavo";
 
-    private static readonly ConditionalWeakTable<EngineHost, TavoSDKInit> Instances = new();
-
     private readonly EngineHost host;
     private readonly object gate = new();
     private List<KeyValuePair<string, object?>>? message;
     private string? eventId;
     private string? subId;
 
-    private TavoSDKInit(EngineHost host) => this.host = host;
+    internal TavoSDKInit(EngineHost host) => this.host = host;
 
-    public static TavoSDKInit For(EngineHost host) => Instances.GetValue(host, static h => new TavoSDKInit(h));
+    public static TavoSDKInit For(EngineHost host) => host.Services.Get<TavoSDKInit>(HostServices.CompositionRoot)!;
 
     /// <summary>The app's context (on the desktop, a description of the app).</summary>
     public object? appIn { get; set; }

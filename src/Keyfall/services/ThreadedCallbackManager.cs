@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Scene;
 
@@ -15,16 +15,13 @@ public sealed class ThreadedCallbackManager : Component
 {
     public const string ObjectName = "ThreadedCallbackManager";
 
-    private static readonly ConditionalWeakTable<EngineHost, CallbackQueue> Queues = new();
-
     /// <summary>Actions being run in this frame; main thread only.</summary>
     private readonly List<Action> executedCallbacks = new();
 
     private CallbackQueue? queue;
 
     /// <summary>The live manager of the current host, if one exists.</summary>
-    public static ThreadedCallbackManager? instance =>
-        EngineHost.TryCurrent is { } host && Queues.TryGetValue(host, out var q) && q.Instance is { IsDestroyed: false } m ? m : null;
+    public static ThreadedCallbackManager? Instance => EngineHost.TryCurrent?.Services.Find<ThreadedCallbackManager>();
 
     /// <summary>Queues an action for the main thread of the current host (of this thread, else the last one built).</summary>
     public static void AddCallback(Action action)
@@ -38,36 +35,33 @@ public sealed class ThreadedCallbackManager : Component
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(action);
-        var q = Queues.GetValue(host, static _ => new CallbackQueue());
+        var q = host.Services.PerHost<CallbackQueue>();
         lock (q.LockObject) q.Pending.Add(action);
     }
 
     /// <summary>Actions waiting for the next frame.</summary>
     public static int PendingCount(EngineHost host)
     {
-        if (!Queues.TryGetValue(host, out var q)) return 0;
+        var q = host.Services.PerHost<CallbackQueue>();
         lock (q.LockObject) return q.Pending.Count;
     }
 
     /// <summary>The host's manager, made (and kept across scenes) if there is none yet.</summary>
-    public static ThreadedCallbackManager Ensure(EngineHost host)
-    {
-        var q = Queues.GetValue(host, static _ => new CallbackQueue());
-        if (q.Instance is { IsDestroyed: false } live) return live;
-        var obj = new GameObject(host, ObjectName);
-        return obj.AddComponent<ThreadedCallbackManager>();
-    }
+    public static ThreadedCallbackManager Ensure(EngineHost host) =>
+        host.Services.Get<ThreadedCallbackManager>(HostServices.CompositionRoot)
+        ?? throw new InvalidOperationException("the callback queue is gone: the app is quitting");
+
+    /// <summary>How start-up makes the manager: an object of its own.</summary>
+    public static ThreadedCallbackManager Create(EngineHost host) => new GameObject(host, ObjectName).AddComponent<ThreadedCallbackManager>();
 
     protected override void Awake()
     {
-        var q = Queues.GetValue(Host, static _ => new CallbackQueue());
-        if (q.Instance is { IsDestroyed: false } other && other != this)
+        if (!Host.Services.Adopt(this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        q.Instance = this;
-        queue = q;
+        queue = Host.Services.PerHost<CallbackQueue>();
         Host.DontDestroyOnLoad(GameObject);
     }
 
@@ -102,15 +96,9 @@ public sealed class ThreadedCallbackManager : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (queue != null && queue.Instance == this) queue.Instance = null;
-    }
-
     private sealed class CallbackQueue
     {
         public readonly object LockObject = new();
         public readonly List<Action> Pending = new();
-        public ThreadedCallbackManager? Instance;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keyfall.Core;
 using Keyfall.Engine.Data;
 
 namespace Keyfall.Song;
@@ -10,7 +11,7 @@ namespace Keyfall.Song;
 public sealed class SongCatalog
 {
     /// <summary>Catalogue tables are text resources named this, "-" and a language name.</summary>
-    public const string SongListName = "songlist";
+    public const string SongListName = GameManager.SONG_LIST_NAME;
 
     public const string FallbackLanguage = "English";
 

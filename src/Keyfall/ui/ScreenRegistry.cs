@@ -28,7 +28,7 @@ public static class ScreenRegistry
         screens.RegisterPopup(ViewNames.Confirm, () => new ConfirmPopup());
         screens.RegisterPopup(ViewNames.Languages, () => new LanguagesPopup());
         screens.RegisterPopup(ViewNames.Calibration, () => new CalibrationPopup());
-        PlayScreens.Register(screens);
+        PlayScreens.Register(screens, () => new InstrumentPanel());
         MySongScene.Register(screens);
         ProgressViews.Register(screens);
         EditorViews.Register(screens);

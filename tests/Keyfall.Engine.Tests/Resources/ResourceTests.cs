@@ -5,7 +5,8 @@ public class ResourceTests
     [Fact]
     public void Resources_resolve_by_path_and_extension_and_missing_ones_log_once()
     {
-        var root = Directory.CreateTempSubdirectory("kf-assets").FullName;
+        using var data = Keyfall.Engine.Storage.DataFolder.CreateTemporary();
+        var root = data.SubFolder("assets");
         Directory.CreateDirectory(Path.Combine(root, "songs"));
         File.WriteAllText(Path.Combine(root, "songs", "ode.json"), "{}");
         File.WriteAllBytes(Path.Combine(root, "pic.png"), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 1, 0, 0, 0, 0, 64]);

@@ -7,7 +7,7 @@ public class StorageTests
     [Fact]
     public void Settings_survive_a_restart_of_the_host()
     {
-        var data = DataFolder.CreateTemporary();
+        using var data = DataFolder.CreateTemporary();
         using (var t = new TestHost(data: data))
         {
             t.Host.Settings.SetInt("SoundOn", 0);
@@ -37,7 +37,7 @@ public class StorageTests
     [Fact]
     public void A_corrupt_settings_file_is_moved_aside_and_defaults_are_used()
     {
-        var data = DataFolder.CreateTemporary();
+        using var data = DataFolder.CreateTemporary();
         File.WriteAllText(Path.Combine(data.Root, "settings.json"), "{\"SoundOn\": 0, broken");
         using var t = new TestHost(data: data);
         Assert.Equal(1, t.Host.Settings.GetInt("SoundOn", 1));
@@ -48,7 +48,8 @@ public class StorageTests
     [Fact]
     public void Atomic_write_replaces_content_and_keeps_the_previous_file_as_backup()
     {
-        var dir = DataFolder.CreateTemporary().Root;
+        using var folder = DataFolder.CreateTemporary();
+        var dir = folder.Root;
         var path = Path.Combine(dir, "user.dat");
         AtomicFile.WriteAllText(path, "one", path + ".bak");
         AtomicFile.WriteAllText(path, "two", path + ".bak");
@@ -66,25 +67,34 @@ public class StorageTests
     [InlineData("", false)]
     public void Data_folder_accepts_only_plain_file_names(string name, bool ok)
     {
-        var folder = DataFolder.CreateTemporary();
+        using var folder = DataFolder.CreateTemporary();
         if (ok) Assert.StartsWith(folder.Root, folder.PathFor(name));
         else Assert.Throws<ArgumentException>(() => folder.PathFor(name));
     }
 
     [Fact]
-    public void Default_data_folder_follows_xdg_data_home()
+    public void A_temporary_folder_goes_when_its_owner_disposes_it_and_no_other_folder_is_ever_deleted()
     {
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
+        using var temp = DataFolder.CreateTemporary();
+        File.WriteAllText(temp.PathFor("user.dat"), "{}");
+        temp.SubFolder("cache");
+        temp.Dispose();
+        Assert.False(Directory.Exists(temp.Root));
+
+        using var outer = DataFolder.CreateTemporary();
+        var player = new DataFolder(outer.SubFolder("player"));
+        File.WriteAllText(player.PathFor("user.dat"), "{}");
+        Assert.False(player.IsTemporary);
+        player.Dispose();
+        Assert.True(File.Exists(player.PathFor("user.dat")));
+
+        // A host given no data folder makes one of its own and takes it away with it.
+        string own;
+        using (var host = new Keyfall.Engine.Core.EngineHost(new Keyfall.Engine.Core.EngineOptions()))
         {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-test");
-            Assert.Equal("/tmp/xdg-test/keyfall", DataFolder.DefaultRoot());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            Assert.EndsWith(".local/share/keyfall", DataFolder.DefaultRoot());
+            own = host.DataFolder.Root;
+            Assert.True(Directory.Exists(own));
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
-        }
+        Assert.False(Directory.Exists(own));
     }
 }

@@ -56,7 +56,7 @@ public class ListenPopupTests : IDisposable
         using var t = new GameTestHost(assets: assets.Root);
         var song = new SongData { id = 4, name = "Song One", storeID = "song1" };
         var toasts = new List<string>();
-        GameManager.Instance!.ToastShown += toasts.Add;
+        Toasts.Instance!.ToastShown += toasts.Add;
         var (_, popup) = Open(t, song, owned: owned);
         var played = new List<SongData>();
         popup.PlayAction = played.Add;

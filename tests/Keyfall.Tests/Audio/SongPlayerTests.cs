@@ -238,7 +238,7 @@ public class SongPlayerTests : IDisposable
     [Fact]
     public void Soundfonts_are_copied_once_and_an_existing_file_is_never_rewritten()
     {
-        var data = Keyfall.Engine.Storage.DataFolder.CreateTemporary();
+        using var data = Keyfall.Engine.Storage.DataFolder.CreateTemporary();
         var kept = data.PathFor("Instruments.sf3");
         using (var t = new GameTestHost(data, assets.Root))
         {

@@ -13,7 +13,7 @@ public class SoundEffectTests : IDisposable
     [Fact]
     public void The_sound_setting_starts_on_and_is_stored_as_one_or_zero()
     {
-        var data = Keyfall.Engine.Storage.DataFolder.CreateTemporary();
+        using var data = Keyfall.Engine.Storage.DataFolder.CreateTemporary();
         using (var t = new GameTestHost(data, assets.Root))
         {
             Assert.True(UserSettings.Instance!.SoundOn);

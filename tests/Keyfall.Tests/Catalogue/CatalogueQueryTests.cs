@@ -1,3 +1,4 @@
+using Keyfall.Progress;
 using Keyfall.Song;
 
 namespace Keyfall.Tests.Catalogue;

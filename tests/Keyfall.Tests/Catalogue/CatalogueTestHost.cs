@@ -1,6 +1,7 @@
 using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Song;
 using Keyfall.UI.L10n;
@@ -23,11 +24,11 @@ public sealed class CatalogueTestHost : IDisposable
         Profile = Profile.Instance!;
         Manager = GameManager.Instance!;
         Assert.True(Manager.ReadSongList());
-        Manager.ToastShown += Toasts.Add;
-        Manager.CatalogueRandom = new Random(7);
+        Keyfall.Core.Toasts.Instance!.ToastShown += Toasts.Add;
+        ResultApplier.Instance!.CatalogueRandom = new Random(7);
         Screens = new ScreenManager(Host);
         Host.AddSystem(Screens);
-        Screens.RegisterScreen(GameManager.GameScreenName, () => GameScreen);
+        Screens.RegisterScreen(RunLauncher.GameScreenName, () => GameScreen);
         Screens.RegisterScreen("Home", () => HomeScreen);
     }
 

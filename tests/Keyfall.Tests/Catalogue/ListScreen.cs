@@ -1,5 +1,6 @@
 using Keyfall.Core;
 using Keyfall.Engine.UI;
+using Keyfall.Song;
 using Keyfall.UI.Catalogue;
 
 namespace Keyfall.Tests.Catalogue;

@@ -1,4 +1,5 @@
 using Keyfall.Engine.UI;
+using Keyfall.Song;
 using Keyfall.UI.Catalogue;
 
 namespace Keyfall.Tests.Catalogue;

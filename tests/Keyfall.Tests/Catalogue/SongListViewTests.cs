@@ -1,3 +1,5 @@
+using Keyfall.Song;
+
 namespace Keyfall.Tests.Catalogue;
 
 public sealed class SongListViewTests : IDisposable

@@ -31,15 +31,15 @@ public sealed class DeviceBridgeTests : IDisposable
     public void TheFirstToastCreatesThePluginAndHandsItTheAppBeforeToasting()
     {
         using var t = new GameTestHost();
-        var manager = GameManager.Instance!;
         var plugin = new RecordingPlugin();
         var made = 0;
-        manager.PluginFactory = _ =>
+        t.Host.Services.Register<IDevicePlugin>(_ =>
         {
             made++;
             return plugin;
-        };
-        manager.InitDevice();
+        });
+        var manager = GameManager.Instance!;
+        DeviceBridge.Instance!.InitDevice();
         Assert.False(manager.PluginReady);
 
         GameManager.Toast("Out of coins");
@@ -54,9 +54,9 @@ public sealed class DeviceBridgeTests : IDisposable
     public void EveryListingAsksForThePermissionBeforeTheList()
     {
         using var t = new GameTestHost();
-        var manager = GameManager.Instance!;
         var plugin = new RecordingPlugin();
-        manager.PluginFactory = _ => plugin;
+        t.Host.Services.Register<IDevicePlugin>(_ => plugin);
+        var manager = GameManager.Instance!;
 
         manager.LoadLocalSong();
         manager.LoadLocalSong();
@@ -71,7 +71,7 @@ public sealed class DeviceBridgeTests : IDisposable
     {
         using var t = new GameTestHost();
         GameManager.Toast("Out of coins"); // raised before the device side is connected
-        GameManager.Instance!.InitDevice();
+        DeviceBridge.Instance!.InitDevice();
         var screens = new Keyfall.Engine.UI.ScreenManager(t.Host);
         t.Host.AddSystem(screens);
         t.Host.RunFrames(1);
@@ -92,7 +92,7 @@ public sealed class DeviceBridgeTests : IDisposable
 
         d.Plugin.AnswerPermission(granted: true);
         d.Game.Host.RunFrames(30);
-        Assert.True(d.Manager.StoragePermissionGranted);
+        Assert.True(DeviceBridge.Instance!.StoragePermissionGranted);
         Assert.Equal(1, d.OpenPopups("MySong"));
 
         // Granted already: no question, the answer comes back at once, and the open popup is not opened twice.
@@ -114,7 +114,7 @@ public sealed class DeviceBridgeTests : IDisposable
         d.Plugin.AnswerPermission(granted: false);
         d.Game.Host.RunFrames(30);
 
-        Assert.Equal((false, true), (d.Manager.StoragePermissionGranted, StoragePermission.WasAnswered(d.Game.Host.Settings)));
+        Assert.Equal((false, true), (DeviceBridge.Instance!.StoragePermissionGranted, StoragePermission.WasAnswered(d.Game.Host.Settings)));
         Assert.Equal(0, d.OpenPopups("MySong"));
         Assert.Empty(d.Plugin.AudioList());
 
@@ -149,7 +149,7 @@ public sealed class DeviceBridgeTests : IDisposable
         using var d = new DeviceHost(dir.Path("music"));
         StoragePermission.Store(d.Game.Host.Settings, granted: true);
         var changes = 0;
-        d.Manager.LocalSongListChanged += () => changes++;
+        d.Songs.LocalSongListChanged += () => changes++;
 
         d.Manager.LoadLocalSong();
         d.FinishListing();
@@ -159,10 +159,10 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.Equal("empty", list[0].name);
         Assert.Equal(Enumerable.Range(0, 600).Select(i => $"tune{i:000}"), list.Skip(1).Select(s => s.name));
         Assert.All(list, s => Assert.True(s.externalSong));
-        Assert.Equal("not a MIDI file: the file is empty", d.Manager.LocalSongProblem(list[0].storeID));
-        Assert.Null(d.Manager.LocalSongProblem(list[1].storeID));
+        Assert.Equal("not a MIDI file: the file is empty", d.Songs.LocalSongProblem(list[0].storeID));
+        Assert.Null(d.Songs.LocalSongProblem(list[1].storeID));
         Assert.True(changes >= 2);
-        Assert.Equal(new ScanProgress(7, 601, 0, Done: true), d.Manager.LocalSongScan);
+        Assert.Equal(new ScanProgress(7, 601, 0, Done: true), d.Songs.LocalSongScan);
 
         // Opening again lists afresh: a new file appears, nothing is listed twice.
         dir.Write("music/added later.mid", song);

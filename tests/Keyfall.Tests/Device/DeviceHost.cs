@@ -17,16 +17,16 @@ internal sealed class DeviceHost : IDisposable
         Game.Host.AddSystem(Screens);
         Screens.RegisterPopup(ReceiveFromAndroid.MySongPopup, () => new EmptyView());
         Screens.RegisterScreen(MySongPlayer.GameScreen, () => new EmptyView());
-        Manager = GameManager.Instance!;
-        Manager.ToastShown += Toasts.Add;
-        Manager.PluginFactory = host =>
+        Game.Host.Services.Register<IDevicePlugin>(host =>
         {
             var plugin = DesktopDevicePlugin.Create(host);
             plugin.ScanRoots = () => scanRoots;
             plugin.PermissionAsked += Questions.Add;
             return plugin;
-        };
-        Manager.InitDevice();
+        });
+        Manager = GameManager.Instance!;
+        Keyfall.Core.Toasts.Instance!.ToastShown += Toasts.Add;
+        DeviceBridge.Instance!.InitDevice();
     }
 
     public GameTestHost Game { get; }
@@ -35,7 +35,9 @@ internal sealed class DeviceHost : IDisposable
     public List<string> Toasts { get; } = new();
     public List<string> Questions { get; } = new();
 
-    public DesktopDevicePlugin Plugin => (DesktopDevicePlugin)Manager.Plugin!;
+    public DesktopDevicePlugin Plugin => (DesktopDevicePlugin)DeviceBridge.Instance!.Plugin!;
+
+    public MySongs Songs => MySongs.Instance!;
 
     public int OpenPopups(string name) => Screens.Popups.Count(p => p.ViewName == name);
 
@@ -44,7 +46,7 @@ internal sealed class DeviceHost : IDisposable
     {
         var done = Game.Host.RunUntil(() =>
         {
-            if (Manager.LocalSongScan.Done) return true;
+            if (Songs.LocalSongScan.Done) return true;
             Thread.Sleep(1);
             return false;
         }, 5000);
@@ -54,7 +56,7 @@ internal sealed class DeviceHost : IDisposable
     /// <summary>Frames until the conversion under way is settled and the screens have stopped moving.</summary>
     public void FinishPlaying()
     {
-        Assert.True(Manager.MySongPlayer.WaitForConversion(TimeSpan.FromSeconds(20)), "the conversion did not finish");
+        Assert.True(Songs.MySongPlayer.WaitForConversion(TimeSpan.FromSeconds(20)), "the conversion did not finish");
         Game.Host.RunFrames(40);
     }
 

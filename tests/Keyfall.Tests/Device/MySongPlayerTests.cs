@@ -28,7 +28,7 @@ public sealed class MySongPlayerTests : IDisposable
         var catalogueName = catalogueSong.name;
         Profile.Instance!.SongData = catalogueSong;
         var results = new List<MySongLoadResult>();
-        d.Manager.MySongPlayer.Finished += (_, r) => results.Add(r);
+        d.Songs.MySongPlayer.Finished += (_, r) => results.Add(r);
 
         Assert.True(d.Manager.PlayExternalSong(path, "My Tune"));
         Assert.False(d.Manager.PlayExternalSong(path, "My Tune")); // one conversion at a time
@@ -45,7 +45,7 @@ public sealed class MySongPlayerTests : IDisposable
         d.Manager.PlayExternalSong(path, "My Tune");
         d.FinishPlaying();
         Assert.Equal([false, true], results.Select(r => r.FromCache));
-        Assert.Equal(2, Directory.GetFiles(d.Manager.MySongCache.Folder).Length);
+        Assert.Equal(2, Directory.GetFiles(d.Songs.MySongCache.Folder).Length);
     }
 
     [Theory]
@@ -66,8 +66,8 @@ public sealed class MySongPlayerTests : IDisposable
         Assert.Equal(toast, d.Screens.ToastText);
         Assert.Null(d.Screens.CurrentScreen);
         Assert.False(d.Screens.LoadingActive);
-        Assert.Equal(toast["Cannot play ".Length..].Split(": ", 2)[1], d.Manager.LocalSongProblem(path));
-        Assert.Empty(Directory.GetFiles(d.Manager.MySongCache.Folder));
+        Assert.Equal(toast["Cannot play ".Length..].Split(": ", 2)[1], d.Songs.LocalSongProblem(path));
+        Assert.Empty(Directory.GetFiles(d.Songs.MySongCache.Folder));
     }
 
     [Fact]
@@ -96,8 +96,8 @@ public sealed class MySongPlayerTests : IDisposable
     {
         using var d = new DeviceHost(dir.Root);
         Drop(d, dir.Write("photo.png", [1, 2, 3]), dir.Folder("folder.mid"));
-        Assert.Equal([GameManager.NotMidiToast], d.Toasts);
+        Assert.Equal([MySongs.NotMidiToast], d.Toasts);
         Assert.Empty(d.Manager.LocalSongList);
-        Assert.False(d.Manager.MySongPlayer.Busy);
+        Assert.False(d.Songs.MySongPlayer.Busy);
     }
 }

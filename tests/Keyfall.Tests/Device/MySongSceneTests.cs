@@ -1,4 +1,5 @@
 using Keyfall.Device;
+using Keyfall.Song;
 
 namespace Keyfall.Tests.Device;
 

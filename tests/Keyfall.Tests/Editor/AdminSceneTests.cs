@@ -1,6 +1,7 @@
 using Keyfall.Core;
 using Keyfall.Editor;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Song;
 using static Keyfall.Tests.Editor.EditorCharts;
 
@@ -34,7 +35,7 @@ public sealed class AdminSceneTests : IDisposable
             DownloaderFactory = () => new MidiDownloader(new SocketsHttpHandler { UseProxy = false }, TimeSpan.FromSeconds(5)),
         };
         screens.RegisterScreen(AdminScene.ScreenName, () => admin);
-        screens.RegisterScreen(GameManager.GameScreenName, () => new EditorWorld.Blank());
+        screens.RegisterScreen(RunLauncher.GameScreenName, () => new EditorWorld.Blank());
         screens.RegisterScreen(SongEditorScene.ScreenName, () => new SongEditorScene { Toast = toasts.Add });
         screens.RegisterScreen("Home", () => new EditorWorld.Blank());
         screens.OpenScreen(AdminScene.ScreenName);
@@ -64,8 +65,8 @@ public sealed class AdminSceneTests : IDisposable
 
         Download(server.Url("/song.mid"), "0.25");
 
-        Assert.Equal(GameManager.GameScreenName, screens.CurrentScreen?.ViewName);
-        var chart = GameManager.Instance.SongTileData!;
+        Assert.Equal(RunLauncher.GameScreenName, screens.CurrentScreen?.ViewName);
+        var chart = GameManager.Instance!.SongTileData!;
         Assert.NotSame(current, chart);
         Assert.Equal("test", chart.storeID);
         Assert.Equal(2, chart.tileTrack.notes.Count);
@@ -85,7 +86,7 @@ public sealed class AdminSceneTests : IDisposable
         Download(address.StartsWith('/') ? server.Url(address) : address);
 
         Assert.Equal(AdminScene.ScreenName, screens.CurrentScreen?.ViewName);
-        Assert.Same(current, GameManager.Instance.SongTileData);
+        Assert.Same(current, GameManager.Instance!.SongTileData);
         Assert.Contains(toasts, m => m.StartsWith(message, StringComparison.Ordinal));
         Assert.False(admin.IsDownloading);
     }
@@ -104,7 +105,7 @@ public sealed class AdminSceneTests : IDisposable
         t.Host.RunFrames(30);
         Download("");
         Assert.Equal(1, server.Connections);
-        Assert.Equal(GameManager.GameScreenName, screens.CurrentScreen?.ViewName);
+        Assert.Equal(RunLauncher.GameScreenName, screens.CurrentScreen?.ViewName);
     }
 
     [Fact]
@@ -115,17 +116,17 @@ public sealed class AdminSceneTests : IDisposable
 
         admin.FixSong();
         Assert.Equal(2, chart.tileTrack.notes.Count);
-        Assert.Same(chart, GameManager.Instance.SongTileData);
+        Assert.Same(chart, GameManager.Instance!.SongTileData);
 
         admin.AdminToggle(true);
-        Assert.True(GameManager.Instance.IsAdmin);
+        Assert.True(GameManager.Instance!.IsAdmin);
         admin.AdminToggle(false);
-        Assert.False(GameManager.Instance.IsAdmin);
+        Assert.False(GameManager.Instance!.IsAdmin);
 
         admin.SongEdtior();
         t.Host.RunFrames(30);
         var editor = screens.GetView<SongEditorScene>(SongEditorScene.ScreenName)!;
         Assert.Same(chart, editor.levelEditor?.songTileData);
-        Assert.True(GameManager.Instance.IsAdmin);
+        Assert.True(GameManager.Instance!.IsAdmin);
     }
 }

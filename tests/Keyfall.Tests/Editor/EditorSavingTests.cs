@@ -1,6 +1,7 @@
 using Keyfall.Core;
 using Keyfall.Editor;
 using Keyfall.Engine.Storage;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Song;
 using static Keyfall.Tests.Editor.EditorCharts;
@@ -17,7 +18,7 @@ public class EditorSavingTests
         [N(0.5f, 0.4f, 48), N(1.0f, 0.4f, 50), N(1.5f, 0.4f, 52)],
         storeID: StoreId);
 
-    private static SongTileData Reload(EditorWorld w) => GameManager.Instance!.Loader.LoadSong(StoreId);
+    private static SongTileData Reload(EditorWorld w) => SongCatalogue.Instance!.Loader.LoadSong(StoreId);
 
     [Fact]
     public void Saving_writes_the_song_file_through_a_renamed_temporary_file_with_the_tiles_in_time_order()
@@ -57,7 +58,7 @@ public class EditorSavingTests
     {
         using var w = new EditorWorld(Chart());
         Assert.True(w.Editor.Save(announce: false));
-        var path = GameManager.Instance!.Loader.SongFilePath(StoreId);
+        var path = SongCatalogue.Instance!.Loader.SongFilePath(StoreId);
         var saved = File.ReadAllBytes(path);
         // The temporary file cannot be made: the write breaks off before the rename.
         var temp = Path.Combine(w.T.Data.Root, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
@@ -81,14 +82,14 @@ public class EditorSavingTests
         song.beat = 1;
         Profile.Instance!.SongData = song;
         var beatDuringRun = 0;
-        w.Screens.RegisterScreen(GameManager.GameScreenName, () => new BeatProbe(() => beatDuringRun = song.beat));
+        w.Screens.RegisterScreen(RunLauncher.GameScreenName, () => new BeatProbe(() => beatDuringRun = song.beat));
 
         var chart = w.Chart;
         Assert.True(w.Editor.Play());
         Assert.Equal(-1, song.beat);
         w.Step(60);
 
-        Assert.Equal(GameManager.GameScreenName, w.Screens.CurrentScreen?.ViewName);
+        Assert.Equal(RunLauncher.GameScreenName, w.Screens.CurrentScreen?.ViewName);
         Assert.Null(w.Scene.levelEditor);
         Assert.Same(chart, GameManager.Instance!.SongTileData);
         Assert.Equal([0.5f, 1.0f, 1.5f], chart.tileTrack.notes.Select(n => n.time));

@@ -3,6 +3,7 @@ using Keyfall.Core;
 using Keyfall.Editor;
 using Keyfall.Engine.Input;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Song;
 
 namespace Keyfall.Tests.Editor;
@@ -20,7 +21,7 @@ internal sealed class EditorWorld : IDisposable
         T.Host.AddSystem(Screens);
         Scene = new SongEditorScene { Toast = Toasts.Add };
         Screens.RegisterScreen(SongEditorScene.ScreenName, () => Scene);
-        Screens.RegisterScreen(GameManager.GameScreenName, () => new Blank());
+        Screens.RegisterScreen(RunLauncher.GameScreenName, () => new Blank());
         Screens.RegisterScreen("Home", () => new Blank());
         Played = new List<Note>();
         Screens.OpenScreen(SongEditorScene.ScreenName, chart);

@@ -21,7 +21,7 @@ public class SongEditorSceneTests
         using var w = new EditorWorld(null, t);
         Assert.Same(chart, w.Editor.songTileData);
         Assert.Equal(3, w.Editor.tileList.Count);
-        Assert.True(GameManager.Instance.IsAdmin);
+        Assert.True(GameManager.Instance!.IsAdmin);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class SongEditorSceneTests
         Assert.True(w.Editor.CameraY > 0);
 
         w.Key(Key.S, ctrl: true);
-        Assert.True(File.Exists(GameManager.Instance!.Loader.SongFilePath(w.Chart.storeID)));
+        Assert.True(File.Exists(SongCatalogue.Instance!.Loader.SongFilePath(w.Chart.storeID)));
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class SongEditorSceneTests
         Assert.Null(w.Scene.levelEditor);
         // Leaving keeps the edits in the chart in memory and writes nothing.
         Assert.Equal(2, chart.tileTrack.notes.Count);
-        Assert.False(File.Exists(GameManager.Instance!.Loader.SongFilePath(chart.storeID)));
+        Assert.False(File.Exists(SongCatalogue.Instance!.Loader.SongFilePath(chart.storeID)));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class BadChartTests
     {
         var toasts = new List<string>();
         var chart = Make([], play: [N(0.5f), N(1f)]);
-        using var world = new PlayWorld(chart, beforeStart: _ => GameManager.Instance!.ToastShown += toasts.Add);
+        using var world = new PlayWorld(chart, beforeStart: _ => Toasts.Instance!.ToastShown += toasts.Add);
         Assert.Equal("aborted", world.Session.Outcome);
         Assert.Equal(["This song has no tiles to play"], toasts);
         world.Step(120);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Engine.Imaging;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Scene;
 using Keyfall.Gameplay;

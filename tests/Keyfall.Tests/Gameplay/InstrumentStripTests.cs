@@ -2,6 +2,7 @@ using System.Numerics;
 using Keyfall.Engine.Input;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
+using Keyfall.UI.Themes;
 using static Keyfall.Tests.Gameplay.Charts;
 
 namespace Keyfall.Tests.Gameplay;
@@ -14,7 +15,7 @@ public sealed class InstrumentStripTests
     {
         var view = strip.Rect;
         var showing = strip.Content.Children.Where(e => e.Rect.Right > view.X + 0.5f && e.Rect.X < view.Right - 0.5f).ToList();
-        Assert.True(showing.Count == GameplayScene.InstrumentsShown, $"{when}: {showing.Count} entries show");
+        Assert.True(showing.Count == InstrumentPanel.InstrumentsShown, $"{when}: {showing.Count} entries show");
         Assert.All(showing, e => Assert.True(e.Rect.X >= view.X - 0.5f && e.Rect.Right <= view.Right + 0.5f,
             $"{when}: entry {e.Name} is cut ({e.Rect.X:0}..{e.Rect.Right:0} in {view.X:0}..{view.Right:0})"));
         Assert.True(view.X >= 0 && view.Right <= strip.Context!.Host.CanvasSize.X, $"{when}: the strip leaves the canvas");
@@ -25,9 +26,9 @@ public sealed class InstrumentStripTests
     {
         using var world = new PlayWorld(Steady(8));
         world.Step(40);
-        var screen = world.Screen;
+        var screen = (InstrumentPanel)world.Screen.instrumentPanel!;
         var strip = screen.instrumentScrollView;
-        Assert.True(strip.Content.ChildCount > GameplayScene.InstrumentsShown, "there are more instruments than fit at once");
+        Assert.True(strip.Content.ChildCount > InstrumentPanel.InstrumentsShown, "there are more instruments than fit at once");
         AssertWholeEntries(strip, "at first");
         Assert.False(screen.previousInstruments.Visible);
 

@@ -2,6 +2,7 @@ using Keyfall.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Rules;
 using Keyfall.Services;
 using Keyfall.Song;
 using static Keyfall.Tests.Gameplay.Charts;
@@ -87,10 +88,10 @@ public sealed class OutcomeTests
         // Nothing happens for 1.5 s of the lose state.
         world.Step(80);
         Assert.False(world.Session.Finished);
-        Assert.False(world.Session.Screens.IsOpen(GameManager.ReviveScreenName));
+        Assert.False(world.Session.Screens.IsOpen(RunLauncher.ReviveScreenName));
         world.Step(20);
         Assert.Equal(outcome ?? "running", world.Session.Outcome);
-        Assert.Equal(revive, world.Session.Screens.IsOpen(GameManager.ReviveScreenName));
+        Assert.Equal(revive, world.Session.Screens.IsOpen(RunLauncher.ReviveScreenName));
         if (outcome != null)
         {
             Assert.Equal(0, world.Session.Result!.score);
@@ -103,8 +104,8 @@ public sealed class OutcomeTests
     {
         using var world = new PlayWorld(Steady(30));
         world.Start();
-        world.RunUntil(() => world.Session.Screens.IsOpen(GameManager.ReviveScreenName), 1200);
-        var popup = world.Session.Screens.GetView<RevivePopup>(GameManager.ReviveScreenName)!;
+        world.RunUntil(() => world.Session.Screens.IsOpen(RunLauncher.ReviveScreenName), 1200);
+        var popup = world.Session.Screens.GetView<RevivePopup>(RunLauncher.ReviveScreenName)!;
         Assert.True(popup.startCount);
         Assert.InRange(popup.m_Fill.FillAmount, 0.99f, 1f);
         world.Step(180 - (int)Math.Round(popup.startTime * 60));
@@ -124,14 +125,15 @@ public sealed class OutcomeTests
         var g = world.Game;
         Assert.True(world.RunUntil(() => BaseAdsManager.INSTANCE is HouseAdvertManager { Card: not null }, 1500));
         var ads = (HouseAdvertManager)BaseAdsManager.INSTANCE!;
+        ads.RewardDispatcher = static notice => notice();
         // The advert freezes game time while it shows; the countdown of the offer stands still with it.
         world.Step(30);
         Assert.Equal(0f, world.Host.Clock.TimeScale);
-        var popup = world.Session.Screens.GetView<RevivePopup>(GameManager.ReviveScreenName)!;
+        var popup = world.Session.Screens.GetView<RevivePopup>(RunLauncher.ReviveScreenName)!;
         var countdown = popup.startTime;
         world.Step(30);
         Assert.Equal(countdown, popup.startTime);
-        Assert.True(world.RunUntilReal(() => g.stateManager!.CurrentStateKey is Game.GameState.Play));
+        Assert.True(world.RunUntil(() => g.stateManager!.CurrentStateKey is Game.GameState.Play));
         Assert.Equal(1, ads.RewardsGranted);
         Assert.True(world.LogHas("Exit revive state"));
         Assert.False(g.CanPlay);
@@ -141,7 +143,7 @@ public sealed class OutcomeTests
         Assert.Equal(g.startTileObject.Transform.Position.Y + 4f, g.ScrollTransform!.Position.Y, 3);
         for (var i = 0; i < g.queue.Count; i++) Assert.False(g.queue[i].Pressed);
         Assert.False(g.startTileObject.Pressed);
-        Assert.True(world.RunUntilReal(() => world.Session.Finished));
+        Assert.True(world.RunUntil(() => world.Session.Finished));
         Assert.Equal("lose", world.Session.Outcome);
         Assert.Equal((1, 1), (world.Session.AutoPlayer!.RevivesAccepted, world.Session.AutoPlayer.RevivesDeclined));
         Assert.Equal(1f, world.Host.Clock.TimeScale);
@@ -172,7 +174,7 @@ public sealed class OutcomeTests
         world.Step(15);
         Assert.Equal("win", world.Session.Outcome);
         Assert.Equal(4, world.Session.Result!.score);
-        Assert.True(GameManager.Instance!.RequestShowRate);
+        Assert.True(RunLauncher.Instance!.RequestShowRate);
         Assert.Contains(903, Profile.Instance!.data.playedSongs);
     }
 }

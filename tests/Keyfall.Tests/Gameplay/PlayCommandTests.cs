@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Keyfall.Rules;
 using Keyfall.Cli;
 using Keyfall.Song;
 

@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Core;
@@ -30,6 +31,7 @@ public sealed class PlayWorld : IDisposable
             LogSinks = [(Log, LogLevel.Debug)],
             InputSource = Input,
         });
+        GameServices.Register(Host);
         Chart = chart;
         Song = song ?? new SongData { id = 900, name = chart.name, storeID = chart.storeID, beat = -1 };
         if (admin) GameManager.Instance!.IsAdmin = true;
@@ -40,6 +42,7 @@ public sealed class PlayWorld : IDisposable
             AutoPlay = autoPlay,
             Seed = seed,
             AcceptRevives = acceptRevives,
+            Instruments = () => new Keyfall.UI.Themes.InstrumentPanel(),
         });
         Session.Start();
         // The game screen fades in first; the UI holds the pointer until it has opened.
@@ -64,19 +67,6 @@ public sealed class PlayWorld : IDisposable
     public void Step(int frames = 1) => Host.RunFrames(frames);
 
     public bool RunUntil(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
-
-    /// <summary>Steps until the condition holds, giving other threads (advert callbacks) real time to run.</summary>
-    public bool RunUntilReal(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
 
     /// <summary>Canvas point of a world point through the scrolling camera as it stands.</summary>
     public Vector2 ScreenOf(Vector3 world) => Game.camera!.WorldToScreen(world);
@@ -134,13 +124,6 @@ public sealed class PlayWorld : IDisposable
     {
         Session.Restore();
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Data.Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A log file may still be held on some systems; the temporary folder is left behind.
-        }
+        Data.Dispose();
     }
 }

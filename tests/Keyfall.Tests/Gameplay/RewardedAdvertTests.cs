@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Logging;
@@ -18,10 +19,10 @@ public sealed class RewardedAdvertTests : IDisposable
     {
         host = new EngineHost(new EngineOptions
         {
-            DataFolder = DataFolder.CreateTemporary(),
             AssetsPath = AssetLocator.Find(),
             LogSinks = [(new MemorySink(), LogLevel.Debug)],
         });
+        GameServices.Register(host);
         host.AddSystem(new ScreenManager(host));
         ads = new GameObject(host, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
         ads.watchSeconds = 2f;
@@ -86,9 +87,10 @@ public sealed class RewardedAdvertTests : IDisposable
     public void OfTwoRequestsOnlyTheSecondCanBePaid()
     {
         var paid = new List<string>();
+        ads.RewardDispatcher = static notice => notice();
         ads.ShowRewardAds(BaseAdsManager.RewardType.GetMoney, () => paid.Add("first"));
         ads.ShowRewardAds(BaseAdsManager.RewardType.GetDiamond, () => paid.Add("second"));
-        Assert.True(RunUntilReal(() => paid.Count > 0));
+        Assert.True(host.RunUntil(() => paid.Count > 0, 600));
         host.RunFrames(10);
         Assert.Equal(["second"], paid);
     }
@@ -105,7 +107,8 @@ public sealed class RewardedAdvertTests : IDisposable
     [Fact]
     public void WithoutAScreenNothingShowsAndNothingIsPaid()
     {
-        using var bare = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        using var bare = new EngineHost(new EngineOptions { AssetsPath = AssetLocator.Find() });
+        GameServices.Register(bare);
         var manager = new GameObject(bare, HouseAdvertManager.ObjectName).AddComponent<HouseAdvertManager>();
         var paid = false;
         Assert.False(manager.RewardedAdsIsReady());

@@ -1,3 +1,4 @@
+using Keyfall.Cli;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Logging;
 using Keyfall.Engine.Storage;
@@ -10,8 +11,11 @@ public sealed class ThreadedCallbackManagerTests : IDisposable
     private readonly MemorySink log = new();
     private readonly EngineHost host;
 
-    public ThreadedCallbackManagerTests() =>
-        host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), LogSinks = [(log, LogLevel.Debug)] });
+    public ThreadedCallbackManagerTests()
+    {
+        host = new EngineHost(new EngineOptions { LogSinks = [(log, LogLevel.Debug)] });
+        GameServices.Register(host);
+    }
 
     public void Dispose() => host.Dispose();
 
@@ -81,6 +85,6 @@ public sealed class ThreadedCallbackManagerTests : IDisposable
         Assert.True(ran);
         Assert.True(log.Count(l => l.Contains("boom", StringComparison.Ordinal)) > 0);
         Assert.True(copy.IsDestroyed);
-        Assert.Same(first, ThreadedCallbackManager.instance);
+        Assert.Same(first, ThreadedCallbackManager.Instance);
     }
 }

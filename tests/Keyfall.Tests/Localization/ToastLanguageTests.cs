@@ -10,7 +10,7 @@ public class ToastLanguageTests
     {
         using var t = new GameTestHost();
         var shown = new List<string>();
-        GameManager.Instance!.ToastShown += shown.Add;
+        Toasts.Instance!.ToastShown += shown.Add;
         Keyfall.UI.L10n.Localization.Instance!.ChangeLanguage(SystemLanguage.German);
         GameManager.Toast("Out of coins");
         GameManager.Toast("/home/player/Music");

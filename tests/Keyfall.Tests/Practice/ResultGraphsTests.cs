@@ -1,6 +1,6 @@
 using Keyfall.Engine.Rendering;
 using Keyfall.Practice;
-using Keyfall.UI.Themes;
+using Keyfall.Engine.Imaging;
 
 namespace Keyfall.Tests.Practice;
 

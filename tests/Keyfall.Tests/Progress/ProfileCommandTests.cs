@@ -18,7 +18,7 @@ public class ProfileCommandTests
     [Fact]
     public void Prints_the_main_figures_and_leaves_the_profile_as_it_was()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         folder.WriteUserDat(new UserData
         {
             exp = 300, coins = 55, diamonds = 4, bestRate = 3.5f, mostTiles = 61, totalTiles = 400,
@@ -44,7 +44,7 @@ public class ProfileCommandTests
     [Fact]
     public void A_damaged_profile_is_reported_but_not_moved()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         File.WriteAllText(folder.UserDat, "{\"coins\": 12, \"exp\"");
         var (code, lines, stderr) = RunProfile(folder);
         Assert.Equal(0, code);
@@ -57,7 +57,7 @@ public class ProfileCommandTests
     [Fact]
     public void Without_a_profile_it_shows_a_new_player_and_creates_none()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         var (code, lines, stderr) = RunProfile(folder);
         Assert.Equal(0, code);
         Assert.Equal(["level: 1", "experience: 0", "coins: 0", "diamonds: 0"], lines[..4]);

@@ -14,7 +14,7 @@ public class ProfileFileTests
     [Fact]
     public void A_save_keeps_the_previous_file_as_the_backup()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         var file = new ProfileFile(folder.UserDat);
         file.Save(new UserData { coins = 1 });
         Assert.False(File.Exists(folder.Backup));
@@ -40,7 +40,7 @@ public class ProfileFileTests
     public void A_damaged_file_is_moved_aside_and_the_backup_or_a_fresh_start_is_used(
         string what, byte[] bytes, int? backupCoins, ProfileSource source, string? notice)
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         File.WriteAllBytes(folder.UserDat, bytes);
         if (backupCoins is { } coins) File.WriteAllBytes(folder.Backup, UserDataJson.Write(new UserData { coins = coins }));
 
@@ -58,7 +58,7 @@ public class ProfileFileTests
     [Fact]
     public void When_both_files_are_damaged_both_are_kept_aside()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         File.WriteAllBytes(folder.UserDat, RandomBytes);
         File.WriteAllBytes(folder.Backup, RandomBytes[..50]);
         var loaded = Load(folder);
@@ -70,7 +70,7 @@ public class ProfileFileTests
     [Fact]
     public void A_missing_file_with_a_backup_is_restored_from_it()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         File.WriteAllBytes(folder.Backup, UserDataJson.Write(new UserData { coins = 20 }));
         var loaded = Load(folder);
         Assert.Equal((ProfileSource.Backup, 20, ProfileFile.MissingRestoredNotice), (loaded.Source, loaded.Data.coins, loaded.Notice));
@@ -80,7 +80,7 @@ public class ProfileFileTests
     [Fact]
     public void A_file_with_unreadable_fields_stays_in_use_and_its_original_is_copied_aside()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         var text = """{"coins":"lots","exp":300,"songStars":[{"id":1,"stars":2}]}"""u8.ToArray();
         File.WriteAllBytes(folder.UserDat, text);
         var loaded = Load(folder);
@@ -93,7 +93,7 @@ public class ProfileFileTests
     [Fact]
     public void Repaired_values_are_no_reason_to_alarm_the_player()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         File.WriteAllText(folder.UserDat, """{"coins":-5,"songStars":[{"id":1,"stars":7}],"playedSongs":[1,1]}""");
         var loaded = Load(folder);
         Assert.Null(loaded.Notice);
@@ -106,7 +106,7 @@ public class ProfileFileTests
     [InlineData(true)]
     public void Looking_only_never_changes_the_folder(bool withBackup)
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         File.WriteAllBytes(folder.UserDat, RandomBytes);
         if (withBackup) File.WriteAllText(folder.Backup, """{"coins":"x"}""");
         var before = folder.Snapshot();
@@ -118,14 +118,16 @@ public class ProfileFileTests
     [Fact]
     public void A_first_launch_has_nothing_stored_and_no_notice()
     {
-        var loaded = Load(new ProfileFolder());
+        using var empty = new ProfileFolder();
+        var loaded = Load(empty);
         Assert.Equal((ProfileSource.New, true, null), (loaded.Source, loaded.NothingStored, loaded.Notice));
     }
 
     [Fact]
     public void Files_set_aside_in_the_same_moment_keep_distinct_names()
     {
-        var dir = DataFolder.CreateTemporary().Root;
+        using var folder = DataFolder.CreateTemporary();
+        var dir = folder.Root;
         var path = Path.Combine(dir, "user.dat");
         var names = new HashSet<string>();
         for (var i = 0; i < 5; i++)
@@ -140,7 +142,7 @@ public class ProfileFileTests
     [Fact]
     public void Temporary_files_of_killed_saves_are_removed_once_they_are_old()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         var old = Path.Combine(folder.Data.Root, ".user.dat.4242.tmp");
         var fresh = Path.Combine(folder.Data.Root, ".user.dat.4343.tmp");
         File.WriteAllText(old, "half");

@@ -4,12 +4,14 @@ using Keyfall.Tests.Song;
 
 namespace Keyfall.Tests.Progress;
 
-/// <summary>A temporary data folder for profile tests, with the paths of the profile's files.</summary>
-internal sealed class ProfileFolder
+/// <summary>A temporary data folder for profile tests, with the paths of the profile's files; deleted with it.</summary>
+internal sealed class ProfileFolder : IDisposable
 {
     public ProfileFolder() => Data = DataFolder.CreateTemporary();
 
     public DataFolder Data { get; }
+
+    public void Dispose() => Data.Dispose();
 
     public string UserDat => Path.Combine(Data.Root, Profile.SAVE_NAME);
 

@@ -22,7 +22,7 @@ public class ProfileKillTests(ITestOutputHelper output)
     public void A_kill_at_any_moment_of_a_save_leaves_a_profile_that_was_saved()
     {
         var child = SaveLoopProgram.Locate();
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         var rng = new Random(20261223);
         var logger = new Logger();
         var current = 0;

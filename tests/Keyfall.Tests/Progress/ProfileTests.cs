@@ -9,7 +9,7 @@ public class ProfileTests
     [Fact]
     public void A_first_launch_has_new_player_defaults_and_writes_nothing_until_a_save_moment()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         using var t = folder.NewHost();
         var p = Profile.Instance!;
         Assert.True(p.Initialized);
@@ -43,7 +43,7 @@ public class ProfileTests
     [InlineData("new day")]
     public void Each_save_moment_writes_the_file_at_once(string moment)
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         using var t = folder.NewHost();
         var p = Profile.Instance!;
         p.Coins = 42;
@@ -62,7 +62,7 @@ public class ProfileTests
     [Fact]
     public void Resuming_and_ordinary_changes_do_not_save()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         using var t = folder.NewHost();
         var p = Profile.Instance!;
         t.Host.SetApplicationPaused(true);
@@ -80,7 +80,7 @@ public class ProfileTests
     [Fact]
     public void Everything_survives_a_quit_and_relaunch_and_first_open_becomes_false()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         var song = new SongData { id = 12, name = "Amazing Grace", author = "Traditional", storeID = "amazing_grace", level = 2, beat = 0 };
         using (var t = folder.NewHost())
         {
@@ -122,7 +122,7 @@ public class ProfileTests
     [Fact]
     public void A_profile_without_a_current_song_reloads_with_a_fresh_song_record()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         using (var t = folder.NewHost()) Profile.Instance!.SaveData();
         using var again = folder.NewHost();
         var song = Profile.Instance!.SongData!;
@@ -224,7 +224,7 @@ public class ProfileTests
     [Fact]
     public void Clearing_user_data_deletes_the_file_and_its_backup_but_not_the_running_profile()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         using var t = folder.NewHost();
         var p = Profile.Instance!;
         p.Coins = 9;
@@ -240,7 +240,7 @@ public class ProfileTests
     [Fact]
     public void A_damaged_file_is_replaced_by_the_backup_kept_aside_and_reported()
     {
-        var folder = new ProfileFolder();
+        using var folder = new ProfileFolder();
         using (var t = folder.NewHost())
         {
             var p = Profile.Instance!;

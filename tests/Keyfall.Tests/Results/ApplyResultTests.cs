@@ -1,5 +1,7 @@
 using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Rules;
+using Keyfall.Song;
 using Keyfall.Tests.Catalogue;
 
 namespace Keyfall.Tests.Results;
@@ -18,7 +20,7 @@ public sealed class ApplyResultTests : IDisposable
         t.Profile.Coins = 5;
         var result = new ResultData(song, 180, 2, 3);
 
-        var applied = t.Manager.ApplyResult(result, out var fresh);
+        var applied = ResultApplier.Instance!.ApplyResult(result, out var fresh);
         Assert.True(fresh);
         Assert.Equal((116, 48), (applied.ExperienceEarned, applied.CoinsEarned));
         Assert.Equal((116, 53, 2), (t.Profile.Exp, t.Profile.Coins, t.Profile.GetStars(song.id)));
@@ -28,7 +30,7 @@ public sealed class ApplyResultTests : IDisposable
         Assert.Equal([(song.id, 2)], saved.songStars.Select(s => (s.id, s.stars)));
         Assert.Equal(1, t.Host.Settings.GetInt("LevelCount"));
 
-        Assert.Same(applied, t.Manager.ApplyResult(result, out fresh));
+        Assert.Same(applied, ResultApplier.Instance!.ApplyResult(result, out fresh));
         Assert.False(fresh);
         Assert.Equal((116, 53), (t.Profile.Exp, t.Profile.Coins));
         Assert.Equal(1, t.Host.Settings.GetInt("LevelCount"));
@@ -40,10 +42,10 @@ public sealed class ApplyResultTests : IDisposable
         using var t = new CatalogueTestHost(assets);
         var song = t.Song(CatalogueAssets.Free);
         t.Profile.SetStars(song.id, 3);
-        var worse = t.Manager.ApplyResult(new ResultData(song, 10, 2, 0));
+        var worse = ResultApplier.Instance!.ApplyResult(new ResultData(song, 10, 2, 0));
         Assert.Equal((3, false), (t.Profile.GetStars(song.id), worse.NewBest));
         var other = t.Song(CatalogueAssets.Elise);
-        Assert.True(t.Manager.ApplyResult(new ResultData(other, 10, 1, 0)).NewBest);
+        Assert.True(ResultApplier.Instance!.ApplyResult(new ResultData(other, 10, 1, 0)).NewBest);
     }
 
     [Fact]
@@ -52,7 +54,7 @@ public sealed class ApplyResultTests : IDisposable
         using var t = new CatalogueTestHost(assets);
         t.SetLevel(1);
         // 310 points are 201 experience: from level 1 to level 3 in one run.
-        var applied = t.Manager.ApplyResult(new ResultData(t.Song(CatalogueAssets.Free), 310, 3, 0));
+        var applied = ResultApplier.Instance!.ApplyResult(new ResultData(t.Song(CatalogueAssets.Free), 310, 3, 0));
         Assert.Equal((1, 3, true), (applied.LevelBefore, applied.LevelAfter, applied.LeveledUp));
         Assert.Equal(CatalogueAssets.LevelThree, applied.Suggestion!.id);
         Assert.Equal(1, t.Log.Count(m => m.EndsWith("Level Up", StringComparison.Ordinal)));
@@ -63,13 +65,13 @@ public sealed class ApplyResultTests : IDisposable
     {
         using var t = new CatalogueTestHost(assets);
         // Nothing affordable and nothing owned: the advert song is the only one left to offer.
-        var applied = t.Manager.ApplyResult(new ResultData(t.Song(CatalogueAssets.Free), 0, 0, 0));
+        var applied = ResultApplier.Instance!.ApplyResult(new ResultData(t.Song(CatalogueAssets.Free), 0, 0, 0));
         Assert.Equal(CatalogueAssets.Advert, applied.Suggestion!.id);
 
         // With 150 coins and more the coin songs come first; a list of two always yields its first.
         t.Profile.Coins = 300;
         for (var i = 0; i < 20; i++)
-            Assert.Equal(CatalogueAssets.Coins150, t.Manager.SuggestNextSong(false, 1)!.id);
+            Assert.Equal(CatalogueAssets.Coins150, ResultApplier.Instance!.SuggestNextSong(false, 1)!.id);
     }
 
     [Fact]
@@ -78,10 +80,10 @@ public sealed class ApplyResultTests : IDisposable
         using var t = new CatalogueTestHost(assets);
         t.Profile.Collect(CatalogueAssets.Advert);
         // The advert song is owned, so the owned list offers it; without it there is nothing.
-        Assert.Equal(CatalogueAssets.Advert, t.Manager.SuggestNextSong(false, 1)!.id);
+        Assert.Equal(CatalogueAssets.Advert, ResultApplier.Instance!.SuggestNextSong(false, 1)!.id);
         t.Profile.data.owneds.Clear();
         t.Manager.SongList.RemoveAll(s => s.price < 0);
-        Assert.Null(t.Manager.SuggestNextSong(false, 1));
-        Assert.Null(t.Manager.SuggestNextSong(true, 4));
+        Assert.Null(ResultApplier.Instance!.SuggestNextSong(false, 1));
+        Assert.Null(ResultApplier.Instance!.SuggestNextSong(true, 4));
     }
 }

@@ -3,11 +3,13 @@ using Keyfall.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Rules;
+using Keyfall.Song;
 using Keyfall.Tests.Catalogue;
 using Keyfall.Tests.Window;
 using Keyfall.UI.Catalogue;
+using Keyfall.Engine.Imaging;
 using Keyfall.UI.Results;
-using Keyfall.UI.Themes;
 
 namespace Keyfall.Tests.Results;
 
@@ -17,8 +19,12 @@ namespace Keyfall.Tests.Results;
 /// KEYFALL_SCREENSHOT_DIR=/tmp/shots dotnet test --filter ProgressWindowTests</c>.
 /// </summary>
 [Collection(Keyfall.Tests.Window.RealDevicesCollection.Name)]
-public sealed class ProgressWindowTests
+public sealed class ProgressWindowTests : IDisposable
 {
+    private readonly TempFolders temp = new();
+
+    public void Dispose() => temp.Dispose();
+
     private static string Folder => Directory.CreateDirectory(Environment.GetEnvironmentVariable("KEYFALL_SCREENSHOT_DIR")!).FullName;
 
 
@@ -42,9 +48,9 @@ public sealed class ProgressWindowTests
     }
 
     /// <summary>Runs the shots one after another in one window (one window per process is what the platform likes).</summary>
-    private static void Shoot(IReadOnlyList<Shot> shots)
+    private void Shoot(IReadOnlyList<Shot> shots)
     {
-        var data = new DirectoryInfo(KeyfallProcess.TempDataDir());
+        var data = new DirectoryInfo(temp.New());
         var next = 0;
         var takenAt = double.NaN;
         var startedAt = 0.0;
@@ -76,7 +82,7 @@ public sealed class ProgressWindowTests
             screens = session.Screens;
             var manager = GameManager.Instance!;
             Assert.True(manager.ReadSongList());
-            manager.CatalogueRandom = new Random(5);
+            Keyfall.Progress.ResultApplier.Instance!.CatalogueRandom = new Random(5);
             ProgressViews.Register(session.Screens);
             session.Screens.RegisterScreen(ListScreen.ScreenName, () => new ListScreen { ListTop = 180 + SongSearchBox.Height + 24 });
             Player(Profile.Instance!, manager);
@@ -112,12 +118,12 @@ public sealed class ProgressWindowTests
             new("result", 3.0, (s, m, p) =>
             {
                 Lists(s).Search.Query = "";
-                m.OpenResult(new ResultData(m.SongList[6], 280, 2, 9));
+                Keyfall.Gameplay.RunLauncher.Instance!.OpenResult(new ResultData(m.SongList[6], 280, 2, 9));
             }),
             new("result-levelup", 1.6, (s, m, p) =>
             {
                 p.Exp = 250;
-                m.OpenResult(new ResultData(m.SongList[6], 500, 3, 20));
+                Keyfall.Gameplay.RunLauncher.Instance!.OpenResult(new ResultData(m.SongList[6], 500, 3, 20));
             }),
             new("daily-spin", 4.6, (s, m, p) =>
             {

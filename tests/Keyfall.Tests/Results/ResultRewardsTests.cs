@@ -1,4 +1,5 @@
 using Keyfall.Progress;
+using Keyfall.Rules;
 
 namespace Keyfall.Tests.Results;
 

@@ -1,5 +1,6 @@
 using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Rules;
 using Keyfall.Tests.Catalogue;
 using Keyfall.UI.Results;
 
@@ -14,7 +15,7 @@ public sealed class ResultSceneTests : IDisposable
     private static ResultScene Open(CatalogueTestHost t, ResultData result)
     {
         ProgressViews.Register(t.Screens);
-        t.Manager.OpenResult(result);
+        RunLauncher.Instance!.OpenResult(result);
         t.Settle(180);
         return t.Screens.GetView<ResultScene>(ProgressViews.Result)!;
     }
@@ -54,7 +55,7 @@ public sealed class ResultSceneTests : IDisposable
         // Back to the result from elsewhere with the same record: shown again, applied and rewarded once.
         t.Screens.Close();
         t.Settle();
-        t.Manager.OpenResult(result);
+        RunLauncher.Instance!.OpenResult(result);
         t.Settle(60);
         Assert.False(t.Screens.IsOpen(ProgressViews.LevelUp));
         Assert.Equal((130, 50 + reward.Coins), (t.Profile.Exp, t.Profile.Coins));
@@ -73,7 +74,7 @@ public sealed class ResultSceneTests : IDisposable
         Assert.Equal((1, 0), (t.GameScreen.Opened, t.HomeScreen.Opened));
         Assert.Equal(6, t.Profile.Exp);
 
-        t.Manager.OpenResult(new ResultData(t.Song(CatalogueAssets.Free), 10, 0, 0));
+        RunLauncher.Instance!.OpenResult(new ResultData(t.Song(CatalogueAssets.Free), 10, 0, 0));
         t.Settle();
         scene.menuButton.Click();
         scene.menuButton.Click();

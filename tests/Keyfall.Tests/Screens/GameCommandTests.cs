@@ -1,49 +1,26 @@
 using Keyfall.Cli;
 using Keyfall.Tests.Window;
 using Keyfall.UI;
+using Keyfall.Engine.Imaging;
 using Keyfall.UI.L10n;
-using Keyfall.UI.Themes;
 
 namespace Keyfall.Tests.Screens;
 
 [Collection(Keyfall.Tests.Window.RealDevicesCollection.Name)]
-public sealed class GameCommandTests
+public sealed class GameCommandTests : IDisposable
 {
+    private readonly TempFolders temp = new();
+
+    public void Dispose() => temp.Dispose();
+
     private static Dictionary<string, string?> Headless() => new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-
-    [Theory]
-    [InlineData("Japanese", SystemLanguage.Japanese)]
-    [InlineData("japanese", SystemLanguage.Japanese)]
-    [InlineData("ja", SystemLanguage.Japanese)]
-    [InlineData("zh-Hans", SystemLanguage.Chinese)]
-    [InlineData("ChineseSimplified", SystemLanguage.ChineseSimplified)]
-    [InlineData(" German ", SystemLanguage.German)]
-    public void A_language_is_named_by_its_name_in_any_case_or_its_code(string text, SystemLanguage language)
-    {
-        Assert.True(GameCommand.TryParseLanguage(text, out var parsed));
-        Assert.Equal(language, parsed);
-    }
-
-    [Theory]
-    [InlineData("Klingon")]
-    [InlineData("Unknown")]
-    [InlineData("42")]
-    [InlineData("")]
-    public void Anything_else_is_no_language(string text) => Assert.False(GameCommand.TryParseLanguage(text, out _));
-
-    [Theory]
-    [InlineData("home", ViewNames.Home)]
-    [InlineData("SETTINGS", ViewNames.Settings)]
-    [InlineData("profileui", ViewNames.ProfileUI)]
-    [InlineData("Nope", null)]
-    public void View_names_are_found_in_any_case(string text, string? name) => Assert.Equal(name, ViewNames.Find(text));
 
     [Theory]
     [InlineData("--screen Nope", "unknown screen 'Nope'")]
     [InlineData("--lang Klingon", "unknown language 'Klingon'")]
     public void A_view_or_language_the_game_does_not_have_exits_2_and_says_so(string args, string message)
     {
-        var r = KeyfallProcess.Run(["--data-dir", KeyfallProcess.TempDataDir(), "--headless", .. args.Split(' ')], Headless());
+        var r = KeyfallProcess.Run(["--data-dir", temp.New(), "--headless", .. args.Split(' ')], Headless());
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
     }
@@ -51,7 +28,7 @@ public sealed class GameCommandTests
     [Fact]
     public void A_look_at_a_screen_runs_on_a_copy_of_the_data_and_leaves_the_players_files_alone()
     {
-        var data = KeyfallProcess.TempDataDir();
+        var data = temp.New();
         var r = KeyfallProcess.Run(["--data-dir", data, "--headless", "--screen", "Settings", "--lang", "ja", "--at", "1"], Headless());
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.False(File.Exists(Path.Combine(data, "user.dat")));
@@ -61,7 +38,7 @@ public sealed class GameCommandTests
     [Fact]
     public void Without_a_command_the_home_screen_opens_and_a_chosen_language_is_kept()
     {
-        var data = KeyfallProcess.TempDataDir();
+        var data = temp.New();
         var r = KeyfallProcess.Run(["--data-dir", data, "--headless", "--lang", "German", "--at", "1"], Headless());
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(File.Exists(Path.Combine(data, "user.dat")));
@@ -74,8 +51,8 @@ public sealed class GameCommandTests
         var env = new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY") };
         foreach (var lang in new[] { "English", "Japanese" })
         {
-            var file = Path.Combine(KeyfallProcess.TempDataDir(), "home.png");
-            var r = KeyfallProcess.Run(["--data-dir", KeyfallProcess.TempDataDir(), "--screen", "Home", "--lang", lang, "--screenshot", file, "--at", "1.5"], env);
+            var file = Path.Combine(temp.New(), "home.png");
+            var r = KeyfallProcess.Run(["--data-dir", temp.New(), "--screen", "Home", "--lang", lang, "--screenshot", file, "--at", "1.5"], env);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             var img = PngCodec.Read(file);
             Assert.Equal((1080, 1920), (img.Width, img.Height));

@@ -1,6 +1,8 @@
 using Keyfall.Engine.Input;
 using Keyfall.Engine.Storage;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Song;
 using Keyfall.Tests.Catalogue;
 using Keyfall.UI;
 using Keyfall.UI.Home;
@@ -62,7 +64,7 @@ public sealed class HomeSceneTests
     [Fact]
     public void The_first_run_takes_the_days_reward_without_a_spin_and_a_later_run_spins_only_on_a_new_day()
     {
-        var data = DataFolder.CreateTemporary();
+        using var data = DataFolder.CreateTemporary();
         using (var first = new ScreensTestHost(data))
         {
             first.OpenHome();
@@ -94,7 +96,9 @@ public sealed class HomeSceneTests
     {
         using var t = new ScreensTestHost();
         for (var id = 1; id <= songsPlayed; id++) t.Profile.PlaySong(id);
-        t.Manager.RequestShowRate = requested;
+        // The manager's start-up clears the request; a run that asks for the popup comes after it.
+        _ = t.Manager;
+        RunLauncher.Instance!.RequestShowRate = requested;
         t.OpenHome();
         Assert.Equal(opens, t.Screens.IsOpen(ViewNames.Rate));
         Assert.Equal(opens, t.Profile.RateShowed);
@@ -105,13 +109,14 @@ public sealed class HomeSceneTests
     {
         using var t = new ScreensTestHost();
         for (var id = 1; id <= 3; id++) t.Profile.PlaySong(id);
-        t.Manager.RequestShowRate = true;
+        _ = t.Manager;
+        RunLauncher.Instance!.RequestShowRate = true;
         t.OpenHome();
         Assert.True(t.Screens.IsOpen(ViewNames.Rate));
         t.Screens.Close();
         t.Settle();
 
-        t.Manager.RequestShowRate = true;
+        RunLauncher.Instance!.RequestShowRate = true;
         t.Screens.OpenScreen(ViewNames.Result);
         t.Settle();
         t.Screens.OpenScreen(ViewNames.Home);
@@ -192,7 +197,7 @@ public sealed class HomeSceneTests
     [Fact]
     public void Removing_ads_sets_the_flag_saves_it_and_the_card_says_so()
     {
-        var data = DataFolder.CreateTemporary();
+        using var data = DataFolder.CreateTemporary();
         using (var t = new ScreensTestHost(data))
         {
             var home = t.OpenHome();
@@ -213,12 +218,12 @@ public sealed class HomeSceneTests
     {
         using var t = new ScreensTestHost();
         // The list would look through this machine's music folders; here there are none.
-        t.Manager.PluginFactory = host =>
+        t.Host.Services.Register<Keyfall.Device.IDevicePlugin>(host =>
         {
             var plugin = Keyfall.Device.DesktopDevicePlugin.Create(host);
             plugin.ScanRoots = () => [];
             return plugin;
-        };
+        });
         var home = t.OpenHome();
         home.OpenMySong();
         t.Settle();
@@ -230,13 +235,13 @@ public sealed class HomeSceneTests
         t.Settle();
         Assert.Null(t.Screens.TopPopup);
         Assert.Equal(1, t.Log.Count(m => m == HomeScene.NoAcceptLog));
-        Assert.False(t.Manager.StoragePermissionGranted);
+        Assert.False(Keyfall.Device.DeviceBridge.Instance!.StoragePermissionGranted);
 
         home.OpenMySong();
         t.Settle();
         confirm.Yes();
         t.Settle();
-        Assert.True(t.Manager.StoragePermissionGranted);
+        Assert.True(Keyfall.Device.DeviceBridge.Instance!.StoragePermissionGranted);
         Assert.Equal(ViewNames.MySong, t.Screens.TopPopup?.ViewName);
         // The player answered our question: the device is not asked a second time.
         Assert.Equal(0, t.Log.Count(m => m.Contains("nothing can ask the player")));

@@ -85,7 +85,7 @@ public sealed class NavigationTests
     {
         using var t = new ScreensTestHost();
         Keyfall.Services.AdvertSettings.SetHouseAdverts(t.Host, false);
-        Keyfall.Services.StartUp.Begin(t.Host);
+        Keyfall.Cli.GameLoading.Begin(t.Host);
         Assert.True(t.Host.RunUntil(() => t.Screens.CurrentScreen is HomeScene { HasViewFocus: true }, 60 * 8));
         Assert.Equal(Keyfall.Services.StartUp.MainSceneName, t.Host.Scene.Name);
         Assert.True(t.Screens.MenuVisible);

@@ -1,5 +1,6 @@
 using Keyfall.Core;
 using Keyfall.Progress;
+using Keyfall.Song;
 using Keyfall.UI;
 using Keyfall.UI.TopBar;
 

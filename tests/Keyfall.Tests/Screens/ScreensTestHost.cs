@@ -26,7 +26,7 @@ public sealed class ScreensTestHost : IDisposable
         Host.AddSystem(Screens);
         ScreenRegistry.Register(Screens, () => null);
         Screens.RegisterScreen(ViewNames.Game, () => GameScreen);
-        Manager.ToastShown += Toasts.Add;
+        Keyfall.Core.Toasts.Instance!.ToastShown += Toasts.Add;
     }
 
     public EngineHost Host => game.Host;

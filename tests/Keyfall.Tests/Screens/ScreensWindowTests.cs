@@ -2,14 +2,15 @@ using Keyfall.Cli;
 using Keyfall.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
+using Keyfall.Song;
 using Keyfall.Tests.Results;
 using Keyfall.Tests.Window;
 using Keyfall.UI;
 using Keyfall.UI.Home;
+using Keyfall.Engine.Imaging;
 using Keyfall.UI.L10n;
-using Texts = Keyfall.UI.L10n.Localization;
 using Keyfall.UI.Settings;
-using Keyfall.UI.Themes;
+using Texts = Keyfall.UI.L10n.Localization;
 
 namespace Keyfall.Tests.Screens;
 
@@ -20,8 +21,12 @@ namespace Keyfall.Tests.Screens;
 /// ScreensWindowTests</c>; KEYFALL_SCREENSHOT_LANGS=de,ru adds more languages.
 /// </summary>
 [Collection(Keyfall.Tests.Window.RealDevicesCollection.Name)]
-public sealed class ScreensWindowTests
+public sealed class ScreensWindowTests : IDisposable
 {
+    private readonly TempFolders temp = new();
+
+    public void Dispose() => temp.Dispose();
+
     private static string Folder => Directory.CreateDirectory(Environment.GetEnvironmentVariable("KEYFALL_SCREENSHOT_DIR")!).FullName;
 
 
@@ -91,7 +96,7 @@ public sealed class ScreensWindowTests
             Assert.True(GameCommand.TryParseLanguage(code, out var language), "not a language: " + code);
             return ShotsIn(code, language);
         }).ToList();
-        var data = new DirectoryInfo(KeyfallProcess.TempDataDir());
+        var data = new DirectoryInfo(temp.New());
         var next = 0;
         var takenAt = double.NaN;
         var startedAt = 0.0;

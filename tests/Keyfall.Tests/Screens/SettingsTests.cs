@@ -67,7 +67,7 @@ public sealed class SettingsTests
         panel.advertsToggle.IsOn = false;
         Assert.False(Keyfall.Services.AdvertSettings.HouseAdvertsOn(t.Host));
 
-        var folder = Directory.CreateTempSubdirectory("kf-music").FullName;
+        var folder = t.Data.SubFolder("music");
         panel.AddMusicFolder("  " + folder + "  ");
         panel.AddMusicFolder(Path.Combine(folder, "no-such-folder"));
         Assert.Equal([folder], Keyfall.Device.MusicFolders.AddedFolders(t.Host.Settings));

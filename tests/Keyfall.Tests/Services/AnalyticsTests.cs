@@ -92,7 +92,7 @@ public class AnalyticsTests
     {
         using var w = new ServicesWorld();
         w.StartUp();
-        w.RunUntil(() => w.Ads.FullScreenCard != null && Profile.Exists, maxSeconds: 1);
+        w.RunUntil(() => w.Ads.FullScreenCard != null && w.Host.Services.Find<Profile>() != null, maxSeconds: 1);
         Profile.Instance!.Coins = 777;
         w.Host.Quit();
 

@@ -7,12 +7,26 @@ namespace Keyfall.Tests.Services;
 
 public class DebugPanelTests
 {
-    private static (DebugManager Debug, FPS Fps) Build(ServicesWorld w)
+    /// <param name="developmentBuild">The kind of build the panel believes it is in (the test's own build may be
+    /// either).</param>
+    private static (DebugManager Debug, FPS Fps) Build(ServicesWorld w, bool developmentBuild = false)
     {
         var fps = FPS.Create(w.Host);
         var debug = DebugManager.Create(w.Host);
+        debug.developmentBuild = developmentBuild;
         w.AdsAfterLaunch();
         return (debug, fps);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_debug_button_shows_in_a_development_build_only(bool developmentBuild, bool shown)
+    {
+        using var w = new ServicesWorld();
+        var (debug, _) = Build(w, developmentBuild);
+        w.Host.RunFrames(1);
+        Assert.Equal(shown, debug.button!.Visible);
     }
 
     [Fact]

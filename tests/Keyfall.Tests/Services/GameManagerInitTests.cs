@@ -1,6 +1,8 @@
 using Keyfall.Audio;
 using Keyfall.Core;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Song;
 using Keyfall.Tests.Song;
 
 namespace Keyfall.Tests.Services;
@@ -19,20 +21,20 @@ public class GameManagerInitTests
         Assert.Same(manager.SongList[0], Profile.Instance!.SongData);
         Assert.NotNull(manager.SongTileData);
         Assert.True(SongPlayer.Instance!.Initialized);
-        Assert.False(manager.RequestShowRate);
+        Assert.False(RunLauncher.Instance!.RequestShowRate);
         var notice = Profile.Instance.LoadNotice;
         Assert.NotNull(notice);
-        Assert.True(manager.TryTakePendingToast(out var toast));
+        Assert.True(Toasts.Instance!.TryTakePending(out var toast));
         Assert.Equal(notice, toast);
 
         // The song player's messages reach the player as toasts.
         var player = SongPlayer.Instance;
         player.instruments.Add(new Instrument { name = "Glass Harp", id = "missing.sf2", preset = 1 });
         player.LoadInstrument(player.instruments.Count - 1);
-        Assert.True(manager.TryTakePendingToast(out toast));
+        Assert.True(Toasts.Instance!.TryTakePending(out toast));
         Assert.Equal("Glass Harp is not available", toast);
 
         manager.Init();
-        Assert.False(manager.TryTakePendingToast(out _));
+        Assert.False(Toasts.Instance!.TryTakePending(out _));
     }
 }

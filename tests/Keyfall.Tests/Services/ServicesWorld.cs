@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Keyfall.Cli;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Input;
 using Keyfall.Engine.Logging;
@@ -37,7 +38,7 @@ internal sealed class ServicesWorld : IDisposable
 
     public HouseAdvertManager Ads => (HouseAdvertManager)BaseAdsManager.INSTANCE!;
 
-    public GameInit StartUp() => Keyfall.Services.StartUp.Begin(Host);
+    public GameInit StartUp() => GameLoading.Begin(Host);
 
     /// <summary>An advert manager as start-up makes it, with its SDK ready and launch over for the app-open advert.</summary>
     public HouseAdvertManager AdsAfterLaunch()
@@ -55,12 +56,13 @@ internal sealed class ServicesWorld : IDisposable
     public void RunUntil(Func<bool> condition, double maxSeconds = 30) =>
         Assert.True(Host.RunUntil(condition, (int)(maxSeconds * 60)), "the condition did not come true in time");
 
-    /// <summary>Lets the rewarded card run to its reward, then waits (in real time) for the provider's thread to
-    /// queue the reward and steps the frame that runs it.</summary>
+    /// <summary>Lets the rewarded card run to its reward (the provider's notice is sent at once, see
+    /// <see cref="Ads"/>) and steps the frame that runs the queued reward.</summary>
     public void WatchRewardedCard()
     {
+        Ads.RewardDispatcher = static notice => notice();
         RunUntil(() => Ads.Card is { Watched: true }, maxSeconds: HouseAdvertManager.DefaultWatchSeconds + 1);
-        Assert.True(SpinWait.SpinUntil(() => ThreadedCallbackManager.PendingCount(Host) > 0, 5000), "no reward was queued");
+        Assert.True(ThreadedCallbackManager.PendingCount(Host) > 0, "no reward was queued");
         Host.RunFrames(1);
     }
 
@@ -94,7 +96,7 @@ internal sealed class ServicesWorld : IDisposable
     {
         game.Dispose();
         emptyAssets?.Delete(recursive: true);
-        Directory.Delete(Data.Root, recursive: true);
+        Data.Dispose();
     }
 
     private sealed class BlankView : View;

@@ -1,5 +1,6 @@
 using Keyfall.Engine.Scene;
 using Keyfall.Services;
+using Keyfall.Song;
 
 namespace Keyfall.Tests.Services;
 
@@ -31,9 +32,9 @@ public class StartUpTests
         Assert.Equal("Home", w.Screens.CurrentScreen?.ViewName);
         // The long-lived services came along.
         Assert.NotNull(BaseAdsManager.INSTANCE);
-        Assert.NotNull(DebugManager.instance);
+        Assert.NotNull(DebugManager.Instance);
         Assert.NotNull(TavoGAManager.Instance);
-        Assert.NotNull(ThreadedCallbackManager.instance);
+        Assert.NotNull(ThreadedCallbackManager.Instance);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Keyfall.Engine.Resources;
 using Keyfall.Tests.Song;
-using Keyfall.UI.Themes;
+using Keyfall.Engine.Imaging;
 
 namespace Keyfall.Tests.Themes;
 

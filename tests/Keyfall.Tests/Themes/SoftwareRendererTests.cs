@@ -1,6 +1,6 @@
 using System.Numerics;
 using Keyfall.Engine.Rendering;
-using Keyfall.UI.Themes;
+using Keyfall.Engine.Imaging;
 
 namespace Keyfall.Tests.Themes;
 

@@ -13,7 +13,7 @@ public sealed class ThemeTestHost : IDisposable
     {
         game = new GameTestHost(assets: assets ?? SongTestFiles.AssetsFolder);
         Profile = Profile.Instance!;
-        GameManager.Instance!.ToastShown += Toasts.Add;
+        Keyfall.Core.Toasts.Instance!.ToastShown += Toasts.Add;
     }
 
     public Keyfall.Engine.Core.EngineHost Host => game.Host;

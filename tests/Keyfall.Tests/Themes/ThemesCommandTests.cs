@@ -1,6 +1,7 @@
 using Keyfall.Cli;
 using Keyfall.Progress;
 using Keyfall.Tests.Song;
+using Keyfall.Engine.Imaging;
 using Keyfall.UI.Themes;
 
 namespace Keyfall.Tests.Themes;

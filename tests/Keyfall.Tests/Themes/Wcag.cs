@@ -1,3 +1,4 @@
+using Keyfall.Engine.Imaging;
 using Keyfall.Engine.Rendering;
 using Keyfall.UI.Themes;
 

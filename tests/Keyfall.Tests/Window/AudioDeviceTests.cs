@@ -5,8 +5,12 @@ namespace Keyfall.Tests.Window;
 
 /// <summary>Plays a test tone through the real sound output into a PulseAudio null sink and finds it in a recording.</summary>
 [Collection(Keyfall.Tests.Window.RealDevicesCollection.Name)]
-public class AudioDeviceTests
+public class AudioDeviceTests : IDisposable
 {
+    private readonly TempFolders temp = new();
+
+    public void Dispose() => temp.Dispose();
+
     private const double Frequency = 1234;
 
     [SoundServerFact]
@@ -15,7 +19,7 @@ public class AudioDeviceTests
         var error = Environment.GetEnvironmentVariable("KEYFALL_TEST_SINK_ERROR");
         Assert.True(string.IsNullOrEmpty(error), "test sound server: " + error);
         var sink = Environment.GetEnvironmentVariable("KEYFALL_TEST_SINK")!;
-        var raw = Path.Combine(KeyfallProcess.TempDataDir(), "recording.raw");
+        var raw = Path.Combine(temp.New(), "recording.raw");
         using var recorder = StartRecorder(sink, raw);
         Thread.Sleep(300);
 

@@ -1,11 +1,15 @@
-using Keyfall.UI.Themes;
+using Keyfall.Engine.Imaging;
 
 namespace Keyfall.Tests.Window;
 
 /// <summary>Opens the gallery in a real window under the test display and checks the saved frames.</summary>
 [Collection(Keyfall.Tests.Window.RealDevicesCollection.Name)]
-public class GalleryWindowTests
+public class GalleryWindowTests : IDisposable
 {
+    private readonly TempFolders temp = new();
+
+    public void Dispose() => temp.Dispose();
+
     private static Dictionary<string, string?> DisplayEnv()
     {
         var error = Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY_ERROR");
@@ -13,10 +17,10 @@ public class GalleryWindowTests
         return new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY") };
     }
 
-    private static RgbaImage Screenshot(double at, params string[] extra)
+    private RgbaImage Screenshot(double at, params string[] extra)
     {
-        var file = Path.Combine(KeyfallProcess.TempDataDir(), "gallery.png");
-        var r = KeyfallProcess.Run(["--data-dir", KeyfallProcess.TempDataDir(), "gallery", "--screenshot", file, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra], DisplayEnv());
+        var file = Path.Combine(temp.New(), "gallery.png");
+        var r = KeyfallProcess.Run(["--data-dir", temp.New(), "gallery", "--screenshot", file, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra], DisplayEnv());
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(file), "no screenshot written");
         return PngCodec.Read(file);

@@ -3,9 +3,12 @@ using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
+using Keyfall.Rules;
+using Keyfall.Song;
 using Keyfall.Tests.Localization;
 using Keyfall.UI;
 using Keyfall.UI.L10n;
+using Keyfall.UI.Themes;
 using Texts = Keyfall.UI.L10n.Localization;
 
 namespace Keyfall.Tests.Window;
@@ -25,7 +28,8 @@ public sealed class GameScreenLayoutWindowTests
     {
         var languages = ShippedTextsLocalizationTests.RequiredLanguages;
         var problems = new List<string>();
-        var data = new DirectoryInfo(KeyfallProcess.TempDataDir());
+        using var folders = new TempFolders();
+        var data = new DirectoryInfo(folders.New());
         ScreenManager? screens = null;
         var next = 0;
         var frames = 0;
@@ -41,20 +45,13 @@ public sealed class GameScreenLayoutWindowTests
                 return false;
             },
         };
-        try
+        var code = WindowRun.Run(false, null, 0, null, data, options, session =>
         {
-            var code = WindowRun.Run(false, null, 0, null, data, options, session =>
-            {
-                screens = session.Screens;
-                GameStart.Prepare(session, languages[0]);
-                Open(languages[0]);
-            }, TextWriter.Null, Console.Error);
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+            screens = session.Screens;
+            GameStart.Prepare(session, languages[0]);
+            Open(languages[0]);
+        }, TextWriter.Null, Console.Error);
+        Assert.Equal(0, code);
         Assert.Equal(languages.Length, next);
         Assert.Empty(problems);
     }
@@ -79,7 +76,7 @@ public sealed class GameScreenLayoutWindowTests
 
         var renderer = host.Renderer!;
         var message = screen.messageText;
-        foreach (var english in new[] { GameplayScene.FinishMessage, GameplayScene.EndlessMessage, Game.StarMessage(0), Game.StarMessage(1), Game.StarMessage(3) })
+        foreach (var english in new[] { GameplayScene.FinishMessage, GameplayScene.EndlessMessage, RunScore.StarMessage(0), RunScore.StarMessage(1), RunScore.StarMessage(3) })
         {
             screen.ShowMessage(english);
             // The size the message grows to, and a little past it for the overshoot of its animation.

@@ -34,7 +34,4 @@ internal static class KeyfallProcess
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
-
-    /// <summary>A fresh data folder, so a run never touches the player's own.</summary>
-    public static string TempDataDir() => Directory.CreateTempSubdirectory("keyfall-window-test-").FullName;
 }

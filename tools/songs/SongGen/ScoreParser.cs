@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Keyfall.Gameplay;
+using Keyfall.Rules;
 
 namespace SongGen;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Song;
@@ -136,9 +137,6 @@ public class SongItemView : Widget
     /// <summary>False: the badge shows a note instead of the position (a lone row, such as the suggested song).</summary>
     public bool ShowIndex { get; set; } = true;
 
-    /// <summary>How the bound song can be played, as of the last redraw.</summary>
-    public SongUnlockKind UnlockKind => kind;
-
     /// <summary>Redraws the row from the song and the profile as it is now.</summary>
     public virtual void RefreshView()
     {
@@ -191,7 +189,7 @@ public class SongItemView : Widget
     /// <summary>Binds the row to entry <paramref name="idx"/> of the catalogue tab on show.</summary>
     public virtual void ScrollCellIndex(int idx)
     {
-        var list = GameManager.Instance?.CurrentSongList;
+        var list = SongCatalogue.Instance?.CurrentSongList;
         Index = idx;
         Model = list != null && idx >= 0 && idx < list.Count ? list[idx] : null;
     }

@@ -89,9 +89,6 @@ public sealed class SongListView : RecyclingList<SongItemView>
         Rebuild();
     }
 
-    /// <summary>Redraws the rows in view (the profile changed under them).</summary>
-    public void RefreshRows() => Refresh();
-
     /// <summary>Stores the scroll position now (the home screen calls it when the list is hidden).</summary>
     public void StorePosition()
     {

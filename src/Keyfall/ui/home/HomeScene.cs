@@ -4,6 +4,7 @@ using Keyfall.Device;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Song;
@@ -30,7 +31,6 @@ public sealed class HomeScene : View
     /// <summary>Diamonds the free-diamonds advert gives.</summary>
     public const int AdvertDiamonds = 20;
 
-    public const string NeedPermissionTitle = "Need permission";
     public const string NoAcceptLog = "No accept";
 
     public SongListView levelSong = null!;
@@ -73,10 +73,7 @@ public sealed class HomeScene : View
     }
 
     /// <summary>The songs of the catalogue tab on show; song rows that bind by position read it.</summary>
-    public static List<SongData> songList => GameManager.Instance?.CurrentSongList ?? [];
-
-    /// <summary>The song list on show in the songs section.</summary>
-    public SongListView CurrentList => songs.Current;
+    public static List<SongData> songList => SongCatalogue.Instance?.CurrentSongList ?? [];
 
     protected override void OnCreate()
     {
@@ -143,8 +140,7 @@ public sealed class HomeScene : View
         if (profile != null && profile.HasDailyReward && !profile.FirstOpen) OpenDailySpin(true);
         for (var i = 0; i < themeItemViews.Count; i++) themeItemViews[i].Set(i);
         ShowDiskIcon();
-        var manager = GameManager.Instance;
-        if (profile != null && manager != null && profile.SongsPlayed > 2 && !profile.RateShowed && manager.RequestShowRate)
+        if (profile != null && profile.SongsPlayed > 2 && !profile.RateShowed && RunLauncher.Instance is { RequestShowRate: true })
         {
             profile.RateShowed = true;
             Manager.OpenPopup(ViewNames.Rate);
@@ -210,7 +206,7 @@ public sealed class HomeScene : View
     {
         var manager = GameManager.Instance;
         if (manager == null) return;
-        manager.CurrentSongList = manager.SongList;
+        SongCatalogue.Instance!.CurrentSongList = manager.SongList;
         levelSong.Init(manager.SongList);
         songs.Show(levelSong);
         levelSongInitialized = true;
@@ -220,7 +216,7 @@ public sealed class HomeScene : View
     {
         var manager = GameManager.Instance;
         if (manager == null) return;
-        manager.CurrentSongList = manager.ChartSongList;
+        SongCatalogue.Instance!.CurrentSongList = manager.ChartSongList;
         chartSong.Init(manager.ChartSongList);
         songs.Show(chartSong);
         chartSongInitialized = true;
@@ -231,7 +227,7 @@ public sealed class HomeScene : View
         var manager = GameManager.Instance;
         if (manager == null) return;
         manager.UpdateFavorite();
-        manager.CurrentSongList = manager.FavoriteSongList;
+        SongCatalogue.Instance!.CurrentSongList = manager.FavoriteSongList;
         favoriteSong.Init(manager.FavoriteSongList);
         songs.Show(favoriteSong);
         favoriteSongInitialized = true;
@@ -261,7 +257,7 @@ public sealed class HomeScene : View
     {
         var manager = GameManager.Instance;
         if (manager == null) return;
-        if (manager.StoragePermissionGranted)
+        if (DeviceBridge.Instance is { StoragePermissionGranted: true })
         {
             Manager.OpenPopup(ViewNames.MySong);
             return;

@@ -14,7 +14,7 @@ namespace Keyfall.UI.L10n;
 /// A key without a row shows the key itself (logged once) so a missing text is seen, not hidden; a language
 /// without a column, or a text left empty, shows the English text.
 /// </summary>
-public sealed class Localization : Singleton<Localization>
+public sealed class Localization : Singleton<Localization>, IPlayerLanguage
 {
     /// <summary>The resource name of the string table.</summary>
     public const string localizationPath = "Localization";

@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using Keyfall.Engine.UI;
 
 namespace Keyfall.UI.L10n;
@@ -56,7 +57,7 @@ public class LocalizationText : Label
     {
         base.OnAttached(context);
         source?.SetOnChangeLanguage(relabel, false);
-        source = context?.Host.Singletons.Get<Localization>();
+        source = context?.Host.Services.Get<Localization>(HostServices.CompositionRoot);
         if (source == null) return;
         source.SetOnChangeLanguage(relabel, true);
         UpdateLocalization();

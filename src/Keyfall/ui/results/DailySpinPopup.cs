@@ -119,7 +119,7 @@ public sealed class DailySpinPopup : View
     /// <summary>Starts a spin from where the wheel stands (a spin still turning is dropped).</summary>
     public void Spin()
     {
-        var random = GameManager.Instance?.CatalogueRandom ?? Random.Shared;
+        var random = ResultApplier.Instance?.CatalogueRandom ?? Random.Shared;
         plan = DailySpinPlan.Random(Host.Clock.Time, angle, random);
         paid = false;
         prize.Visible = false;

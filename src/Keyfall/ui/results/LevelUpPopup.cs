@@ -70,7 +70,7 @@ public sealed class LevelUpPopup : View
         var manager = GameManager.Instance;
         if (profile == null || manager == null) return;
         var level = profile.Level;
-        var reward = LevelUpReward.Roll(level, manager.CatalogueRandom, manager.SongsByLevel(level));
+        var reward = LevelUpReward.Roll(level, ResultApplier.Instance!.CatalogueRandom, manager.SongsByLevel(level));
         Reward = reward;
         levelText.Text = level.ToString(CultureInfo.InvariantCulture);
         coinsRewardText.Text = "+" + reward.Coins.ToString(CultureInfo.InvariantCulture);

@@ -1,14 +1,16 @@
 using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.UI;
+using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Song;
 
 namespace Keyfall.UI.Results;
 
 /// <summary>The names of the result and reward views, and their registration with the screen manager.</summary>
 public static class ProgressViews
 {
-    public const string Result = GameManager.ResultScreenName;
+    public const string Result = RunLauncher.ResultScreenName;
     public const string LevelUp = "LevelUp";
     public const string LevelInfo = "LevelInfo";
     public const string CoinsInfo = "CoinsInfo";

@@ -6,6 +6,7 @@ using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Rules;
 using Keyfall.Services;
 using Keyfall.UI.Catalogue;
 
@@ -134,12 +135,12 @@ public sealed class ResultScene : View
         if (data is ResultData record) resultData = record;
         Manager.ShowMenu();
         ApplyLabels();
-        if (resultData == null || GameManager.Instance is not { } manager || Profile.Instance is not { } profile)
+        if (resultData == null || ResultApplier.Instance is not { } results || Profile.Instance is not { } profile)
         {
             applied = null;
             return;
         }
-        applied = manager.ApplyResult(resultData);
+        applied = results.ApplyResult(resultData);
         var song = resultData.song;
         songText.Text = song?.name ?? "";
         authorText.Text = song?.author ?? "";
@@ -176,7 +177,7 @@ public sealed class ResultScene : View
     {
         if (leaving) return;
         leaving = true;
-        Manager.OpenScreen(GameManager.GameScreenName);
+        Manager.OpenScreen(RunLauncher.GameScreenName);
         BaseAdsManager.INSTANCE?.HideBanner();
     }
 

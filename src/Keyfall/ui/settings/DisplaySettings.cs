@@ -1,4 +1,5 @@
 using Keyfall.Engine.Core;
+using Keyfall.Services;
 
 namespace Keyfall.UI.Settings;
 
@@ -6,11 +7,11 @@ namespace Keyfall.UI.Settings;
 /// Fullscreen and the frame-rate cap, kept in the settings and applied to the window at once (when there is one;
 /// headless runs only keep them). F11 toggles fullscreen in the window too; the stored value follows it.
 /// </summary>
-public sealed class DisplaySettings : IEngineSystem
+public sealed class DisplaySettings : IFrameRateDisplay
 {
     public const string FullscreenSetting = "fullscreen";
-    public const string FrameRateCapSetting = "frameRateCap";
-    public const int DefaultFrameRateCap = 60;
+    public const string FrameRateCapSetting = FrameRate.CapSetting;
+    public const int DefaultFrameRateCap = FrameRate.DefaultCap;
 
     /// <summary>The caps the settings offer, lowest first; 0 (no cap) last.</summary>
     public static readonly IReadOnlyList<int> FrameRateCaps = [30, 60, 90, 120, 144, 165, 240, 0];
@@ -67,6 +68,12 @@ public sealed class DisplaySettings : IEngineSystem
             host.Settings.SetInt(FrameRateCapSetting, value);
             if (Window != null) Window.FrameRateCap = value;
         }
+    }
+
+    public void ApplyFrameRateCap()
+    {
+        var cap = FrameRateCap;
+        if (Window != null && Window.FrameRateCap != cap) Window.FrameRateCap = cap;
     }
 
     void IEngineSystem.EarlyUpdate(EngineHost host)

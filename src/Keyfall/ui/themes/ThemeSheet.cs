@@ -5,6 +5,7 @@ using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Scene;
 using Keyfall.Engine.Storage;
 using Keyfall.Progress;
+using Keyfall.Engine.Imaging;
 
 namespace Keyfall.UI.Themes;
 

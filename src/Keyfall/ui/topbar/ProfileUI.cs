@@ -70,7 +70,7 @@ public sealed class ProfileUI : View
 
     protected override void OnDisable()
     {
-        if (!EventManager.Exists || EventManager.Instance is not { } bus) return;
+        if (HostServices.Find<EventManager>() is not { } bus) return;
         bus.RemoveEvent(GameEvent.OnCoinChange);
         bus.RemoveEvent(GameEvent.OnLevelChange);
         bus.RemoveEvent(GameEvent.OnDiamonddChange);

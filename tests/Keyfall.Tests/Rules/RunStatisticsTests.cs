@@ -1,0 +1,20 @@
+using Keyfall.Rules;
+
+namespace Keyfall.Tests.Rules;
+
+public class RunStatisticsTests
+{
+    [Theory]
+    // world height of a pass, seconds of a pass, endless speed, frame time, tile height -> best-rate offer (NaN: none)
+    [InlineData(200f, 20f, 1f, 1f / 60, 2f, 5f)]
+    [InlineData(200f, 20f, 1.08f, 1f / 60, 2f, 5.4f)]
+    [InlineData(200f, 20f, 1f, 1f / 30, 2f, 10f)]
+    [InlineData(200f, 0f, 1f, 1f / 60, 2f, float.NaN)]
+    [InlineData(200f, 20f, 1f, 1f / 60, 0f, float.NaN)]
+    public void The_best_rate_is_tile_heights_per_second_at_the_final_endless_speed(float levelHeight, float totalTime, float endless, float dt, float tileHeight, float rate)
+    {
+        var offered = RunStatistics.BestRate(levelHeight, totalTime, endless, dt, tileHeight);
+        if (float.IsNaN(rate)) Assert.Null(offered);
+        else Assert.Equal(rate, offered!.Value, 4);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Keyfall.SourceGraph;
+
+public enum TokenKind
+{
+    Identifier,
+    Punctuation,
+}
