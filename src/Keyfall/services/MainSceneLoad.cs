@@ -9,7 +9,7 @@ namespace Keyfall.Services;
 /// <summary>
 /// The main scene, loaded while the loading scene shows: the player's profile ("user.dat"), the texts, then the
 /// <see cref="GameManager"/>, whose creation reads the catalogue, loads the current chart and prepares the song
-/// player (piano samples decoded in parallel, SoundFonts written out). They are game objects, so each step runs on
+/// player (SoundFonts written out; the piano samples load on the audio loader's thread from then on). They are game objects, so each step runs on
 /// the main thread, one step a frame. As with an engine's background scene load, <see cref="progress"/> stops at
 /// 0.9 until <see cref="allowSceneActivation"/> is set; the activation then replaces the loading scene with the
 /// main scene and opens the screen manager's first screen (the home screen).
