@@ -62,9 +62,11 @@ public sealed class MainSceneLoad
         if (done < steps.Length)
         {
             var (name, run) = steps[done];
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 if (run()) done++;
+                host.Logger.Info($"loaded the {name} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
             }
             catch (Exception e)
             {
