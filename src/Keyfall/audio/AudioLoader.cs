@@ -38,15 +38,19 @@ internal sealed class AudioLoader : IDisposable
             while (!stopped && (urgent.Count > 0 || background.Count > 0 || running > 0)) Monitor.Wait(gate);
     }
 
+    /// <summary>Drops the jobs not started and waits for the one running, so nothing is written after this.</summary>
     public void Dispose()
     {
+        Thread? t;
         lock (gate)
         {
             stopped = true;
             urgent.Clear();
             background.Clear();
             Monitor.PulseAll(gate);
+            t = thread;
         }
+        if (t != null && t != Thread.CurrentThread) t.Join();
     }
 
     private bool Add(Queue<Action> queue, Action job)

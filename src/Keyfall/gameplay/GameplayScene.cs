@@ -132,6 +132,8 @@ public sealed class GameplayScene : View
         messageAt = double.NaN;
         messageText.Visible = false;
         message = "";
+        messageText.Prepare = Translated(FinishMessage) + Translated(EndlessMessage) + Translated(Game.StarMessage(1))
+            + Translated(Game.StarMessage(2)) + Translated(Game.StarMessage(3));
         InstrumentTitle.Text = UiText.Get(TextKeys.GameInstrument);
         BuildInstruments();
         Game = GameField.Build(Host, this, field);
