@@ -4,12 +4,19 @@ namespace Keyfall.Bench;
 
 public static class Program
 {
+    /// <summary>Every benchmark process runs optimised code from the first call: without this a job times the
+    /// early tiers (and the profiling instrumentation of dynamic PGO) for the first seconds, and frame figures come
+    /// out 3 to 6 times slower than what a long game session runs.</summary>
+    public const string Tiering = "DOTNET_TieredCompilation:0";
+
     public static void Main(string[] args)
     {
         if (Song.CorpusConversion.TryRun(args, out var exitCode) || Input.MidiLatency.TryRun(args, out exitCode) || Input.MidiFlood.TryRun(args, out exitCode))
         {
             Environment.Exit(exitCode);
         }
+        // A caller's own --envVars (to compare tiering settings) replaces the fixed one.
+        if (!args.Contains("--envVars")) args = [.. args, "--envVars", Tiering];
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

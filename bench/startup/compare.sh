@@ -1,54 +1,46 @@
 #!/usr/bin/env bash
-# Start-up of the installed game against the build ./run.sh starts, in one run, taking turns: each start opens
-# the window on a fresh data folder (house adverts off, so no advert holds the loading screen) and is read from
-# the game's log, which notes each milestone's time since the process started: the loading screen's first
-# frame, the loading work done (profile, texts, catalogue, piano samples) and the home screen (after the loading
-# bar's 4.5 s). Also the CPU time of each start.
-# usage: bench/startup/compare.sh [ROUNDS]   (default 7; the first round of each warms the disk cache, not counted)
-# The installed game is /usr/bin/keyfall when a package is installed, else the tree scripts/package.sh unpacked
-# in $KEYFALL_BUILD_DIR/release/root (build it first).
+# Runs two builds of the game alternately on the same command and prints the median wall and CPU time (user +
+# system) of each and their ratios, so that a loaded machine slows both alike.
+# Usage: bench/startup/compare.sh BASE_BIN_DIR NEW_BIN_DIR [RUNS] [-- ARGS...]
+#   BIN_DIR: a folder holding the built "keyfall" (e.g. $KEYFALL_BUILD_DIR/bin/Keyfall/release)
+#   ARGS default to: play twinkle_twinkle --headless --seconds 1
+# Each run gets a fresh copy of one data folder (made by KEYFALL_COMPARE_PRIME unmeasured runs of each build, 3
+# unless set; 0 measures first starts), so caches the game keeps there are warm the way they are for a player,
+# and nothing touches the player's own data.
+# Set KEYFALL_COMPARE_ENV_A / KEYFALL_COMPARE_ENV_B to "NAME=value ..." to compare settings of one build.
 set -euo pipefail
-cd "$(dirname "$0")/../.."
-rounds="${1:-7}"
-build="${KEYFALL_BUILD_DIR:-$PWD/artifacts}"
-dev="$build/bin/Keyfall/release/keyfall"
-release=/usr/bin/keyfall
-[ -x "$release" ] || release="$build/release/root/usr/bin/keyfall"
-[ -x "$release" ] || { echo "no release build: run scripts/package.sh first" >&2; exit 1; }
-dotnet build src/Keyfall/Keyfall.csproj -c Release -v q -nologo -clp:NoSummary >/dev/null
-started_display=""
-if [ -z "${DISPLAY:-}" ]; then
-  source scripts/test-env.sh
-  start_test_display
-  started_display=1
-fi
+base="$1"; new="$2"; shift 2
+runs=20
+if [ $# -gt 0 ] && [ "$1" != "--" ]; then runs="$1"; shift; fi
+[ "${1:-}" = "--" ] && shift
+args=("$@")
+[ ${#args[@]} -eq 0 ] && args=(play twinkle_twinkle --headless --seconds 1)
+
 work="$(mktemp -d)"
-trap 'rm -rf "$work"; [ -n "$started_display" ] && stop_test_env' EXIT
+trap 'rm -rf "$work"' EXIT
 
-one() { # name binary round
-  local data="$work/$1-$3"
-  mkdir -p "$data"
-  echo '{"houseAdverts": 0}' >"$data/settings.json"
-  /usr/bin/time -o "$work/cpu" -f '%U %S' "$2" --data-dir "$data" --screenshot "$work/shot.png" --at 5.5 >/dev/null 2>&1
-  local line
-  line="$(for m in "loading screen" "loading work done" "home screen"; do
-    sed -n "s/.*start-up time: $m \([0-9.]*\) s after.*/\1/p" "$data/keyfall.log"; done | tr '\n' ' ')"
-  [ "$3" -gt 0 ] && echo "$1 $line $(awk '{print $1 + $2}' "$work/cpu")" >>"$work/figures"
-  return 0
+prime() { # $1 label, $2 bin dir, $3 env
+  mkdir -p "$work/$1-seed"
+  for ((p = 0; p < ${KEYFALL_COMPARE_PRIME:-3}; p++)); do
+    env $3 "$2/keyfall" "${args[@]}" --data-dir "$work/$1-seed" >/dev/null 2>&1 || true
+  done
 }
-command -v /usr/bin/time >/dev/null || { echo "needs /usr/bin/time (package time)" >&2; exit 1; }
-for r in $(seq 0 "$rounds"); do one run.sh "$dev" "$r"; one installed "$release" "$r"; done
+once() { # $1 label, $2 bin dir, $3 env
+  rm -rf "$work/$1-run"; cp -r "$work/$1-seed" "$work/$1-run"
+  /usr/bin/time -f "%e %U %S" -o "$work/t" env $3 "$2/keyfall" "${args[@]}" --data-dir "$work/$1-run" >/dev/null 2>&1 || true
+  awk -v l="$1" '{ printf "%s %s %.3f\n", l, $1, $2 + $3 }' "$work/t" >>"$work/times"
+}
 
-echo "dev build: $dev"
-echo "installed: $release ($("$release" --version))"
-awk '
-  { n[$1]++; for (i = 2; i <= 5; i++) v[$1, i, n[$1]] = $i }
-  function median(k, i,   m, a, j, t) { m = n[k]; for (j = 1; j <= m; j++) a[j] = v[k, i, j];
-    for (j = 1; j <= m; j++) for (t = j + 1; t <= m; t++) if (a[t] < a[j]) { x = a[j]; a[j] = a[t]; a[t] = x }
-    return m % 2 ? a[(m + 1) / 2] : (a[m / 2] + a[m / 2 + 1]) / 2 }
-  END {
-    printf "%-10s %16s %18s %12s %10s   (medians of %d starts, seconds)\n", "", "loading screen", "loading work done", "home screen", "CPU", n["run.sh"]
-    for (k in n) printf "%-10s %16.3f %18.3f %12.3f %10.2f\n", k, median(k, 2), median(k, 3), median(k, 4), median(k, 5)
-    printf "installed / run.sh: loading screen %.2fx, loading work done %.2fx, home screen %.2fx\n",
-      median("installed", 2) / median("run.sh", 2), median("installed", 3) / median("run.sh", 3), median("installed", 4) / median("run.sh", 4)
-  }' "$work/figures"
+prime a "$base" "${KEYFALL_COMPARE_ENV_A:-}"
+prime b "$new" "${KEYFALL_COMPARE_ENV_B:-}"
+for ((i = 0; i < runs; i++)); do
+  if ((i % 2 == 0)); then once a "$base" "${KEYFALL_COMPARE_ENV_A:-}"; once b "$new" "${KEYFALL_COMPARE_ENV_B:-}"
+  else once b "$new" "${KEYFALL_COMPARE_ENV_B:-}"; once a "$base" "${KEYFALL_COMPARE_ENV_A:-}"; fi
+done
+
+median() { grep "^$1 " "$work/times" | awk -v c="$2" '{ print $c }' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+wa="$(median a 2)"; wb="$(median b 2)"; ca="$(median a 3)"; cb="$(median b 3)"
+echo "command: keyfall ${args[*]} ($runs runs each, alternating)"
+printf "base: wall %.3f s, cpu %.3f s (median)\n" "$wa" "$ca"
+printf "new:  wall %.3f s, cpu %.3f s (median)\n" "$wb" "$cb"
+awk -v a="$wa" -v b="$wb" -v c="$ca" -v d="$cb" 'BEGIN { printf "ratio new/base: wall %.2fx, cpu %.2fx\n", b / a, d / c }'

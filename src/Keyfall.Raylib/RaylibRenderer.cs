@@ -131,6 +131,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public float MeasureTextWidth(ReadOnlySpan<char> value, float fontSize, bool bold) => text.Measure(value, fontSize, bold);
 
+    public void DrawTextScaled(ReadOnlySpan<char> value, Vector2 topLeft, float fontSize, float scale, EngineColor color, bool bold)
+    {
+        if (value.IsEmpty || color.A <= 0) return;
+        stats.TextRuns++;
+        text.Draw(value, t.ToWindow(topLeft), fontSize * t.Scale, t.Dpi, ToRl(color), bold, scale);
+    }
+
+    public void PrepareText(ReadOnlySpan<char> value, float fontSize, bool bold) => text.Prepare(value, fontSize * t.Scale, t.Dpi, bold);
+
     public void DrawTriangleFan(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, EngineColor color)
     {
         if (points.Length < 3) return;

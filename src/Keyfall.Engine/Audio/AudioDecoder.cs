@@ -6,11 +6,11 @@ namespace Keyfall.Engine.Audio;
 /// <summary>Decodes Ogg Vorbis and PCM WAV files to 48 kHz interleaved stereo floats.</summary>
 public static class AudioDecoder
 {
-    public static AudioClip DecodeFile(string file, string name)
-    {
-        var bytes = File.ReadAllBytes(file);
-        return file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? DecodeWav(bytes, name) : DecodeOgg(bytes, name);
-    }
+    public static AudioClip DecodeFile(string file, string name) => DecodeBytes(File.ReadAllBytes(file), file, name);
+
+    /// <summary>The bytes of <paramref name="file"/>, already read, decoded by the file's kind.</summary>
+    public static AudioClip DecodeBytes(byte[] bytes, string file, string name) =>
+        file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? DecodeWav(bytes, name) : DecodeOgg(bytes, name);
 
     public static AudioClip DecodeOgg(byte[] bytes, string name)
     {

@@ -35,6 +35,16 @@ public interface IRenderer
     /// <summary>Advance width of one line of text, matching <see cref="DrawText(ReadOnlySpan{char}, Vector2, float, Color, bool)"/>.</summary>
     float MeasureTextWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => MeasureText(text.ToString(), fontSize).X;
 
+    /// <summary>Text <paramref name="scale"/> times as big as <paramref name="fontSize"/> makes it, drawn from the
+    /// glyphs of <paramref name="fontSize"/>: for text whose size is animated, so that every step of the animation
+    /// draws from one set of glyphs instead of making one per size.</summary>
+    void DrawTextScaled(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, float scale, Color color, bool bold) =>
+        DrawText(text, topLeft, fontSize * scale, color, bold);
+
+    /// <summary>Makes ready what drawing these characters at this size needs (glyphs), so that drawing them later,
+    /// in the middle of play, allocates nothing.</summary>
+    void PrepareText(ReadOnlySpan<char> text, float fontSize, bool bold) { }
+
     /// <summary>A textured triangle fan around <paramref name="points"/>[0] (radial fills); <paramref name="uvs"/>
     /// are 0..1 across the whole texture.</summary>
     void DrawTriangleFan(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color color) { }

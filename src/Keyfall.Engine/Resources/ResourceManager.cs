@@ -100,19 +100,22 @@ public sealed class ResourceManager
         lock (gate)
         {
             if (clips.TryGetValue(path, out var cached)) return cached;
-            AudioClip? clip = null;
-            var file = Locate(path, AudioExtensions);
-            if (file == null) Missing<AudioClip>(path, "audio clip");
-            else
-            {
-                try { clip = AudioDecoder.DecodeFile(file, path); }
-                catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or NotSupportedException)
-                {
-                    Broken<AudioClip>(path, e.Message);
-                }
-            }
+            var clip = DecodeAudioClip(path);
             clips[path] = clip;
             return clip;
+        }
+    }
+
+    /// <summary>The audio resource decoded afresh and not kept here: for big clips whose owner lets them go
+    /// (backing tracks). Safe to call from any thread.</summary>
+    public AudioClip? DecodeAudioClip(string path)
+    {
+        var file = Locate(path, AudioExtensions);
+        if (file == null) return Missing<AudioClip>(path, "audio clip");
+        try { return AudioDecoder.DecodeFile(file, path); }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return Broken<AudioClip>(path, e.Message);
         }
     }
 

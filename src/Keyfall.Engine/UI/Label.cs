@@ -22,6 +22,12 @@ public class Label : Widget
     private bool autoSize;
     private IRenderer? lastMeasurer;
 
+    private void Changed()
+    {
+        dirty = true;
+        InvalidateLayout();
+    }
+
     public Label(string text = "", float fontSize = 38)
     {
         this.text = text;
@@ -36,14 +42,14 @@ public class Label : Widget
             value ??= "";
             if (value == text) return;
             text = value;
-            dirty = true;
+            Changed();
         }
     }
 
     public float FontSize
     {
         get => fontSize;
-        set { if (fontSize != value) { fontSize = value; dirty = true; } }
+        set { if (fontSize != value) { fontSize = value; Changed(); } }
     }
 
     public Color Color { get; set; } = Color.FromRgb(0xF5F6FF);
@@ -51,13 +57,13 @@ public class Label : Widget
     public bool Bold
     {
         get => bold;
-        set { if (bold != value) { bold = value; dirty = true; } }
+        set { if (bold != value) { bold = value; Changed(); } }
     }
 
     public bool Wrap
     {
         get => wrap;
-        set { if (wrap != value) { wrap = value; dirty = true; } }
+        set { if (wrap != value) { wrap = value; Changed(); } }
     }
     public HorizontalAlign Align { get; set; } = HorizontalAlign.Left;
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Top;
@@ -69,7 +75,7 @@ public class Label : Widget
     public bool AutoSize
     {
         get => autoSize;
-        set { if (autoSize != value) { autoSize = value; dirty = true; } }
+        set { if (autoSize != value) { autoSize = value; Changed(); } }
     }
 
     public float MinFontSize { get; set; } = 18;

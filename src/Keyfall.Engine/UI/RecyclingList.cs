@@ -34,6 +34,7 @@ public class RecyclingList<TRow> : ScrollView where TRow : Widget
             itemCount = Math.Max(0, value);
             UpdateContentHeight();
             rebindAll = true;
+            InvalidateLayout();
         }
     }
 
@@ -59,7 +60,11 @@ public class RecyclingList<TRow> : ScrollView where TRow : Widget
     }
 
     /// <summary>Binds every row in view again (the items changed).</summary>
-    public void Refresh() => rebindAll = true;
+    public void Refresh()
+    {
+        rebindAll = true;
+        InvalidateLayout();
+    }
 
     /// <summary>Scrolls so the row starts at the top of the view (or as far as the list allows).</summary>
     public void ScrollToIndex(int index) =>

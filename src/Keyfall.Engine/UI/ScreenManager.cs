@@ -39,6 +39,8 @@ public sealed class ScreenManager : IEngineSystem
     private readonly Widget popupLayer = new("popups");
     private readonly Widget inputGuard = new("guard") { RaycastTarget = true, Visible = false };
     private readonly LoadingOverlay loading;
+    private Vector2 laidOutSize = new(-1, -1);
+    private int laidOutVersion = -1;
     private readonly ToastOverlay toast = new();
     private View? screen;
     private View? menu;
@@ -473,11 +475,15 @@ public sealed class ScreenManager : IEngineSystem
         if (menu is { IsOpen: true }) into.Add(menu);
     }
 
+    /// <summary>Lays the tree out when something it depends on changed since the last time.</summary>
     private void LayoutRoot()
     {
         var size = Host.CanvasSize;
+        if (size == laidOutSize && Context.LayoutVersion == laidOutVersion) return;
         Root.At(0, 0, size.X, size.Y);
         Root.Layout(new RectF(0, 0, size.X, size.Y), Vector2.One);
+        laidOutSize = size;
+        laidOutVersion = Context.LayoutVersion;
     }
 
     // ----- view state -----

@@ -177,6 +177,7 @@ public class ScrollView : Widget
 
     private void Moved()
     {
+        InvalidateLayout();
         lastMoveTime = Context?.Time ?? 0;
         Scrolled?.Invoke(NormalizedPosition);
     }

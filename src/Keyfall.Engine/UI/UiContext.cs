@@ -28,4 +28,10 @@ public sealed class UiContext
     public double Time => Host.Clock.UnscaledTime;
 
     public Vector2 CanvasSize => Host.CanvasSize;
+
+    /// <summary>Counts the changes that call for laying the tree out again; the screen manager lays it out only
+    /// when this moved (or the canvas changed size).</summary>
+    public int LayoutVersion { get; private set; }
+
+    public void InvalidateLayout() => LayoutVersion++;
 }

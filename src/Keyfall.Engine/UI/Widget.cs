@@ -19,6 +19,12 @@ public class Widget : IAlphaTarget
 {
     private readonly List<Widget> children = new();
     private bool visible = true;
+    private Vector2 anchorMin;
+    private Vector2 anchorMax;
+    private Vector2 pivot;
+    private Vector2 position;
+    private Vector2 size;
+    private Vector2 scale = Vector2.One;
 
     public Widget(string name = "")
     {
@@ -31,12 +37,12 @@ public class Widget : IAlphaTarget
     public int ChildCount => children.Count;
     public Widget GetChild(int index) => children[index];
 
-    public Vector2 AnchorMin { get; set; }
-    public Vector2 AnchorMax { get; set; }
-    public Vector2 Pivot { get; set; }
-    public Vector2 Position { get; set; }
-    public Vector2 Size { get; set; }
-    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 AnchorMin { get => anchorMin; set => SetLayout(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => SetLayout(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => SetLayout(ref pivot, value); }
+    public Vector2 Position { get => position; set => SetLayout(ref position, value); }
+    public Vector2 Size { get => size; set => SetLayout(ref size, value); }
+    public Vector2 Scale { get => scale; set => SetLayout(ref scale, value); }
 
     public bool Visible
     {
@@ -105,6 +111,7 @@ public class Widget : IAlphaTarget
         children.Add(child);
         child.Parent = this;
         child.Attach(Context);
+        InvalidateLayout();
         return child;
     }
 
@@ -122,6 +129,7 @@ public class Widget : IAlphaTarget
         children.Remove(child);
         child.Parent = null;
         child.Attach(null);
+        InvalidateLayout();
         return true;
     }
 
@@ -159,6 +167,17 @@ public class Widget : IAlphaTarget
     }
 
     // ----- layout -----
+
+    /// <summary>Something the layout depends on besides the rectangles' own properties changed (a widget's
+    /// <see cref="OnLayout"/> reads it): the tree is laid out again before it is next drawn or hit.</summary>
+    protected void InvalidateLayout() => Context?.InvalidateLayout();
+
+    private void SetLayout(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Context?.InvalidateLayout();
+    }
 
     /// <summary>Lays this subtree out inside <paramref name="parentRect"/>.</summary>
     public void Layout(RectF parentRect, Vector2 parentScale)
@@ -272,6 +291,7 @@ public class Widget : IAlphaTarget
         if (Context == ctx) return;
         if (Context != null && ctx == null) Context.Events.OnDetached(this);
         Context = ctx;
+        ctx?.InvalidateLayout();
         OnAttached(ctx);
         for (var i = 0; i < children.Count; i++) children[i].Attach(ctx);
     }

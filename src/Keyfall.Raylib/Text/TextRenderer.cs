@@ -106,8 +106,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws one line at a window position; <paramref name="size"/> in window pixels, <paramref name="dpi"/>
-    /// physical pixels per window pixel.</summary>
-    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, float dpi, RlColor tint, bool isBold)
+    /// physical pixels per window pixel. With <paramref name="scale"/> the line is that much bigger, drawn from the
+    /// glyphs of <paramref name="size"/>.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, float dpi, RlColor tint, bool isBold, float scale = 1f)
     {
         var primary = Primary(isBold);
         if (primary == null)
@@ -116,6 +117,8 @@ internal sealed unsafe class TextRenderer : IDisposable
             return;
         }
         var faceFor = isBold ? boldFaceFor : regularFaceFor;
+        var atlasSize = size;
+        size *= scale;
         var baseline = topLeft.Y + size * primary.AscentFraction;
         var pen = topLeft.X;
         for (var i = 0; i < text.Length;)
@@ -134,7 +137,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 pen += advance;
                 continue;
             }
-            var bucket = Bucket(faceSize * dpi);
+            var bucket = Bucket(atlasSize * face.SizeFactor * dpi);
             var atlas = face.Atlas(bucket, frame);
             if (atlas == null)
             {
@@ -159,6 +162,20 @@ internal sealed unsafe class TextRenderer : IDisposable
             var dst = new Rectangle(x0 + (g.OffsetX - pad) * k, y0 + (g.OffsetY - pad) * k, src.Width * k, src.Height * k);
             Raylib_cs.Raylib.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0, tint);
             pen += advance;
+        }
+    }
+
+    /// <summary>Makes the atlases for drawing these characters at this size hold them now.</summary>
+    public void Prepare(ReadOnlySpan<char> text, float size, float dpi, bool isBold)
+    {
+        if (Primary(isBold) == null) return;
+        var faceFor = isBold ? boldFaceFor : regularFaceFor;
+        for (var i = 0; i < text.Length;)
+        {
+            var cp = Codepoint(text, ref i);
+            if (faceFor(cp) is not { } face || face.IsUnrenderable(cp)) continue;
+            var atlas = face.Atlas(Bucket(size * face.SizeFactor * dpi), frame);
+            if (atlas != null && !atlas.TryGet(cp, out _)) face.AddMissing(atlas, text, faceFor);
         }
     }
 

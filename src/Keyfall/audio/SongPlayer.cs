@@ -1,5 +1,7 @@
 using Keyfall.Core;
 using Keyfall.Engine.Audio;
+using Keyfall.Engine.Scene;
+using Keyfall.Engine.UI;
 using Keyfall.Engine.Storage;
 using Keyfall.Progress;
 using Keyfall.Song;
@@ -48,8 +50,13 @@ public sealed class SongPlayer : Singleton<SongPlayer>
 
     private readonly HashSet<int> failedInstruments = new();
     private readonly HashSet<int> missingKeys = new();
-    private AudioClip?[]? pianoCache;
+    private readonly BackingTracks tracks = new();
+    private PianoSamples? piano;
+    private AudioLoader? loader;
     private FluidSynth? synth;
+    private SongPreparation? preparing;
+    private Component? songOwner;
+    private bool loadingShown;
 
     /// <summary>The profile's instrument number, read by <see cref="Init"/>; the profile's own rule (a number
     /// that names no instrument is the piano) also applies here.</summary>
@@ -76,6 +83,24 @@ public sealed class SongPlayer : Singleton<SongPlayer>
     public double BeatTime => beatAudioSource?.Time ?? 0;
 
     public bool IsBeatPlaying => beatAudioSource?.IsPlaying ?? false;
+
+    /// <summary>The song asked for by <see cref="PrepareSong"/> has what it needs loaded: its start may be pressed.</summary>
+    public bool SongReady => preparing == null;
+
+    /// <summary>Backing tracks held in memory: the current song's and at most one more.</summary>
+    public int BackingTracksHeld => tracks.Held;
+
+    /// <summary>Every piano key is loaded (nothing left for the audio loader to do for it).</summary>
+    public bool PianoComplete
+    {
+        get
+        {
+            if (piano == null) return false;
+            for (var k = PianoSamples.FirstKey; k <= PianoSamples.LastKey; k++)
+                if (!piano.IsLoaded(k)) return false;
+            return true;
+        }
+    }
 
     /// <summary>False when the instrument cannot play: no synthesizer library, no SoundFont file, or a SoundFont
     /// or preset that failed to load. The piano plays in its place.</summary>
@@ -152,7 +177,7 @@ public sealed class SongPlayer : Singleton<SongPlayer>
             fluidNotes.AddLast(new FluidNote(channel, note.key, atGameTime, note.length) { StartFrame = Host.Clock.FrameCount });
             return;
         }
-        var clip = note.key >= 0 && note.key < audioClips.Length ? audioClips[note.key] : null;
+        var clip = note.key >= 0 && note.key < audioClips.Length ? audioClips[note.key] ?? piano?.Get(note.key) : null;
         if (clip == null)
         {
             if (missingKeys.Add(note.key)) Host.Logger.Error("Missing " + note.key);
@@ -199,7 +224,66 @@ public sealed class SongPlayer : Singleton<SongPlayer>
 
     public void StopSong(string tag) => Host.Scheduler.Cancel(tag);
 
-    public void LoadBeat(string path) => beat = Host.Resources.LoadAudioClip(path);
+    /// <summary>Loads the backing track now, on this thread (a run uses <see cref="PrepareSong"/>, which does it
+    /// off the game thread).</summary>
+    public void LoadBeat(string path)
+    {
+        if (!tracks.TryFind(path, out var clip)) clip = Host.Resources.DecodeAudioClip(path);
+        tracks.MakeCurrent(path, clip);
+        beat = clip;
+    }
+
+    /// <summary>
+    /// Makes a song ready to play: the piano keys of its notes and its backing track (<paramref name="beatPath"/>,
+    /// null for none) are loaded by the audio loader, off the game thread; <see cref="SongReady"/> says when it is
+    /// done, and until then the loading overlay shows. Headless (fixed frame steps) it waits instead, so that a run
+    /// plays the same on every machine. When <paramref name="owner"/> goes, the song is left and its track let go
+    /// (kept only as the one recent track, so the same song again starts at once).
+    /// </summary>
+    public void PrepareSong(SongTileData chart, string? beatPath, Component? owner)
+    {
+        if (!Initialized) Init();
+        LeaveSong();
+        songOwner = owner;
+        beat = null;
+        var prep = new SongPreparation(beatPath);
+        // Headless the work is done here and now; the loader may take some of the keys meanwhile.
+        var here = Host.Clock.FixedStep;
+        if (instrument == 0 && piano != null)
+        {
+            var bank = piano;
+            foreach (var key in SongKeys(chart))
+            {
+                if (bank.IsLoaded(key)) continue;
+                if (here) bank.Get(key);
+                else prep.Add(Loader, () => bank.Get(key));
+            }
+        }
+        if (beatPath != null)
+        {
+            if (tracks.TryFind(beatPath, out var held)) tracks.MakeCurrent(beatPath, held);
+            else if (here) prep.SetBeat(Host.Resources.DecodeAudioClip(beatPath));
+            else prep.AddBeat(Loader, () => Host.Resources.DecodeAudioClip(beatPath));
+        }
+        preparing = prep;
+        if (prep.Done)
+        {
+            FinishPreparing();
+            return;
+        }
+        if (ScreenManager.Instance is { } screens)
+        {
+            screens.ShowLoading(alpha: 0.5f, timeout: 0, onComplete: null, delay: 0f);
+            loadingShown = true;
+        }
+    }
+
+    /// <summary>Waits for the audio loader to finish everything it has (for tools and tests).</summary>
+    public void WaitForLoading()
+    {
+        loader?.WaitIdle();
+        if (preparing != null) FinishPreparing();
+    }
 
     public void PlayBeat(float time) => PlayBeat(time, Host.Clock.Time);
 
@@ -222,9 +306,12 @@ public sealed class SongPlayer : Singleton<SongPlayer>
 
     public void ResumeBeat() => beatAudioSource?.UnPause();
 
-    /// <summary>Ends synthesizer notes whose length has passed (never in the frame they started in).</summary>
+    /// <summary>Ends synthesizer notes whose length has passed (never in the frame they started in); hands over a
+    /// song that has become ready and lets go of one that was left.</summary>
     protected override void Update()
     {
+        if (preparing is { Done: true }) FinishPreparing();
+        if (songOwner is { IsDestroyed: true }) LeaveSong();
         var now = Host.Clock.Time;
         var frame = Host.Clock.FrameCount;
         for (var node = fluidNotes.First; node != null;)
@@ -242,7 +329,56 @@ public sealed class SongPlayer : Singleton<SongPlayer>
         synth?.Update();
     }
 
-    protected override void OnApplicationQuit() => synth?.destroy();
+    protected override void OnApplicationQuit()
+    {
+        loader?.Dispose();
+        synth?.destroy();
+    }
+
+    protected override void OnDestroy()
+    {
+        loader?.Dispose();
+        base.OnDestroy();
+    }
+
+    private AudioLoader Loader => loader ??= new AudioLoader(e => Host.Logger.Error($"audio loading failed: {e}"));
+
+    /// <summary>The keys a chart sounds on the piano: the accompaniment, then the tile track's.</summary>
+    private static IEnumerable<int> SongKeys(SongTileData chart) =>
+        chart.playTrack.notes.Concat(chart.tileTrack.notes).Select(n => n.key).Distinct();
+
+    private void FinishPreparing()
+    {
+        var prep = preparing;
+        if (prep == null) return;
+        preparing = null;
+        if (prep.BeatPath is { } path)
+        {
+            if (tracks.CurrentPath != path) tracks.MakeCurrent(path, prep.Beat);
+            tracks.TryFind(path, out beat);
+            if (beat == null) Host.Logger.Warning($"backing track \"{path}\" is missing; playing the notes instead");
+        }
+        if (loadingShown)
+        {
+            loadingShown = false;
+            ScreenManager.Instance?.HideLoading();
+        }
+    }
+
+    /// <summary>The song is over (its screen went): its track stops and is kept only as the recent one.</summary>
+    private void LeaveSong()
+    {
+        if (songOwner == null && tracks.CurrentPath == null) return;
+        songOwner = null;
+        if (preparing != null) FinishPreparing();
+        if (beatAudioSource is { } source && source.Clip != null && source.Clip == beat)
+        {
+            source.Stop();
+            source.Clip = null;
+        }
+        beat = null;
+        tracks.Leave();
+    }
 
     private int NextChannel()
     {
@@ -264,11 +400,35 @@ public sealed class SongPlayer : Singleton<SongPlayer>
         return chanel;
     }
 
+    /// <summary>The piano's keys load on the audio loader, those of the button melody first; a note whose key is
+    /// not loaded yet loads it on the spot, and a song about to be played has its keys loaded first
+    /// (<see cref="PrepareSong"/>).</summary>
     private void LoadPiano()
     {
-        pianoCache ??= PianoSamples.Load(Host.Resources, Host.Logger);
-        audioClips = (AudioClip?[])pianoCache.Clone();
+        if (piano == null)
+        {
+            piano = new PianoSamples(Host.Resources, SampleCache(), Host.Logger);
+            if (!piano.TakeDecoded())
+            {
+                var bank = piano;
+                foreach (var key in PianoSamples.BackgroundOrder(ButtonMelody)) Loader.RunLater(() => bank.Get(key));
+            }
+        }
+        audioClips = piano.Clips;
         missingKeys.Clear();
+    }
+
+    private PianoSampleCache? SampleCache()
+    {
+        try
+        {
+            return new PianoSampleCache(Host.DataFolder.SubFolder(PianoSampleCache.FolderName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Host.Logger.Warning($"no piano sample cache ({e.Message}); samples are decoded at each start");
+            return null;
+        }
     }
 
     /// <summary>Null when the instrument's SoundFont is loaded and its program set; else the reason.</summary>

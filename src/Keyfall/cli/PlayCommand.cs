@@ -35,6 +35,7 @@ internal static class PlayCommand
         var instrument = new Option<int?>("--instrument") { Description = "Instrument number for this run" };
         var report = new Option<string?>("--report") { Description = "Write the run's figures as JSON to this file (- for standard output)" };
         var revives = new Option<int>("--accept-revives") { Description = "Revive offers automatic play accepts by watching the advert (default 0)" };
+        var stats = new Option<bool>("--stats") { Description = "Print frame rate, frame times (update, draw and present) and allocations per frame at the end" };
         var command = new Command("play", "Play one run of a song, in the window or headless");
         command.Arguments.Add(song);
         CommonOptions.AddTo(command);
@@ -45,6 +46,7 @@ internal static class PlayCommand
         command.Options.Add(instrument);
         command.Options.Add(report);
         command.Options.Add(revives);
+        command.Options.Add(stats);
         command.SetAction(parse => Run(parse, new Request(
             parse.GetValue(song)!,
             parse.GetValue(autoplay) switch { "perfect" => AutoPlayMode.Perfect, "start-only" => AutoPlayMode.StartOnly, _ => AutoPlayMode.None },
@@ -53,12 +55,13 @@ internal static class PlayCommand
             parse.GetValue(theme),
             parse.GetValue(instrument),
             parse.GetValue(report),
-            parse.GetValue(revives))));
+            parse.GetValue(revives),
+            parse.GetValue(stats))));
         return command;
     }
 
     internal sealed record Request(string Song, AutoPlayMode AutoPlay, double? Seconds, int? Seed, string? Theme, int? Instrument,
-        string? Report, int AcceptRevives);
+        string? Report, int AcceptRevives, bool Stats = false);
 
     private static int Run(ParseResult parse, Request request)
     {
@@ -84,6 +87,7 @@ internal static class PlayCommand
         var options = new WindowRun.Options
         {
             Title = "Keyfall",
+            PrintStats = request.Stats,
             MaxHeadlessFrames = request.Seconds is { } limit ? (int)Math.Ceiling(limit * 60) + 1 : int.MaxValue,
             Until = host =>
             {

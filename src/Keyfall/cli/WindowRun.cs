@@ -191,6 +191,7 @@ internal static class WindowRun
             stats.BeginFrame();
             host.Step();
             stats.EndFrame();
+            if (host.Clock.FrameCount == 1) LogFirstFrame(host);
             if (requested && window.Renderer.CaptureResult is { } result)
             {
                 if (result.Length == 0) return 0;
@@ -200,6 +201,14 @@ internal static class WindowRun
             if (options.Until?.Invoke(host) == true) break;
         }
         return session.ExitCode;
+    }
+
+    /// <summary>How long the first frame took to reach the screen from the start of the process (start-up's figure).</summary>
+    private static void LogFirstFrame(EngineHost host)
+    {
+        using var process = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        host.Logger.Info($"first frame on screen {ms:0} ms after the process started");
     }
 
     private static int Refuse(TextWriter stderr, string message)

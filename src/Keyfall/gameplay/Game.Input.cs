@@ -119,6 +119,7 @@ public sealed partial class Game
     {
         if (tile.IsStart)
         {
+            if (SongPlayer.Instance is { SongReady: false }) return;
             canPlay = true;
             gameplayScene?.HideSongInfo();
         }

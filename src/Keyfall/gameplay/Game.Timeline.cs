@@ -26,7 +26,8 @@ public sealed partial class Game
     private readonly CoinTile?[] coins = new CoinTile?[GameConstanst.coinRows];
     private Random random = new();
     private float tileHeight = 2f;
-    private bool beatClipMissing;
+    // Without its recording the song still ends in a win, with its accompaniment played note by note.
+    private static bool BeatClipMissing => SongPlayer.Instance is not { beat: not null };
     private string singleTilePath = "";
     private string longTilePath = "";
 
@@ -72,14 +73,8 @@ public sealed partial class Game
             return;
         }
         beat = Profile.Instance?.SongData is { beat: > 0 };
-        beatClipMissing = false;
-        if (!beat) return;
-        var player = SongPlayer.Instance;
-        player?.LoadBeat(GameConstanst.BEAT_PATH_RESOURCE + songTileData!.storeID);
-        if (player?.beat != null) return;
-        // Without its recording the song still ends in a win, with its accompaniment played note by note.
-        beatClipMissing = true;
-        Host.Logger.Warning($"backing track \"{GameConstanst.BEAT_PATH_RESOURCE}{songTileData!.storeID}\" is missing; playing the notes instead");
+        // The piano keys and the backing track load off the game thread; the start tile waits for them.
+        SongPlayer.Instance?.PrepareSong(songTileData!, beat ? GameConstanst.BEAT_PATH_RESOURCE + songTileData!.storeID : null, this);
     }
 
     public void MakeTimeLine()
@@ -328,7 +323,7 @@ public sealed partial class Game
         {
             var at = CrossingTime(tile);
             var player = SongPlayer.Instance;
-            if (!beat || beatClipMissing)
+            if (!beat || BeatClipMissing)
             {
                 player?.PlayNote(note, at);
                 PlaybackSounded?.Invoke(note, at);
@@ -369,7 +364,7 @@ public sealed partial class Game
     /// where the track says it should be, so frame-time jitter and device drift never pile up.</summary>
     private void FollowBeatClock(Engine.Scene.Transform scroll)
     {
-        if (!beat || beatClipMissing || !playingBeat || tileLoopTime > 0 || playbackLoopTime > 0) return;
+        if (!beat || BeatClipMissing || !playingBeat || tileLoopTime > 0 || playbackLoopTime > 0) return;
         var player = SongPlayer.Instance;
         if (player == null || !player.IsBeatPlaying) return;
         var lineLocal = PlaybackPositionY - scroll.Position.Y;

@@ -6,6 +6,7 @@ using Keyfall.Engine.Scene;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
+using Keyfall.Rules;
 
 namespace Keyfall.Gameplay;
 
@@ -96,6 +97,8 @@ public sealed class GameplayScene : View
         messageAt = double.NaN;
         messageText.Visible = false;
         message = "";
+        messageText.Prepare = Translated(FinishMessage) + Translated(EndlessMessage) + Translated(RunScore.StarMessage(1))
+            + Translated(RunScore.StarMessage(2)) + Translated(RunScore.StarMessage(3));
         instrumentPanel?.Refresh();
         Game = GameField.Build(Host, this, field);
     }

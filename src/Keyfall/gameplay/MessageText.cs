@@ -53,13 +53,25 @@ public sealed class MessageText : Widget
         if (!UnderTiles) DrawLine(r, alpha);
     }
 
-    /// <summary>Draws the line as laid out last.</summary>
+    /// <summary>The lines this widget will show, made ready the first time it is drawn (shown or not), so that
+    /// the first message in the middle of play makes no glyphs.</summary>
+    public string? Prepare { get; set; }
+
+    /// <summary>Draws the line as laid out last. Its animated scale enlarges the glyphs of its unscaled size rather
+    /// than asking for glyphs of every size it passes through.</summary>
     public void DrawLine(IRenderer r, float alpha)
     {
+        if (Prepare is { } prepare)
+        {
+            r.PrepareText(prepare, FontSize * WorldScale.Y / (Scale.Y > 0 ? Scale.Y : 1), Bold);
+            Prepare = null;
+        }
         if (Text.Length == 0 || alpha <= 0) return;
         var bounds = LineBounds(r);
         var size = bounds.Height;
-        TextOutline.Draw(r, Text, new Vector2(bounds.X, bounds.Y), size, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha), OutlineWidth * size, Bold);
+        var scale = Scale.Y > 0 ? Scale.Y : 1;
+        TextOutline.Draw(r, Text, new Vector2(bounds.X, bounds.Y), size / scale, scale, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha),
+            OutlineWidth * size, Bold);
     }
 
     /// <summary>Where the line is drawn (its outline reaches a little further): centred, and too long for the

@@ -51,6 +51,8 @@ public sealed class NumberLabel : Widget
         var width = r.MeasureTextWidth(text, size, Bold);
         var rect = Rect;
         var at = new Vector2(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - size) / 2);
-        TextOutline.Draw(r, text, at, size, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha), OutlineWidth * size, Bold);
+        // The pop animates the scale: its glyphs are those of the unscaled size, enlarged.
+        var pop = Scale.Y > 0 ? Scale.Y : 1;
+        TextOutline.Draw(r, text, at, size / pop, pop, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha), OutlineWidth * size, Bold);
     }
 }

@@ -21,6 +21,7 @@ public sealed class PlayMeter
     private long allocatedBefore;
     private double playSeconds;
     private long drawnFrames;
+    private DateTime firstFrameAt;
 
     public PlayMeter(EngineHost host, PlaySession session)
     {
@@ -52,6 +53,7 @@ public sealed class PlayMeter
             allocated = Math.Max(0, allocated - drawing.LastAllocated);
         }
         BeforeFrame();
+        if (Frames == 0) firstFrameAt = DateTime.UtcNow;
         Frames++;
         var game = session.Game;
         if (game == null || !game.IsPlaying || !game.CanPlay) return;
@@ -65,6 +67,7 @@ public sealed class PlayMeter
     {
         var game = session.Game;
         var result = session.Result;
+        using var process = Process.GetCurrentProcess();
         return new PlayReport
         {
             StoreID = storeID,
@@ -82,6 +85,8 @@ public sealed class PlayMeter
             FrameMsMax = times.MaxMilliseconds,
             AllocatedBytes = AllocatedBytes,
             Error = session.AbortReason,
+            ProcessCpuMs = process.TotalProcessorTime.TotalMilliseconds,
+            StartupMs = Frames == 0 ? 0 : (firstFrameAt - process.StartTime.ToUniversalTime()).TotalMilliseconds,
         };
     }
 }

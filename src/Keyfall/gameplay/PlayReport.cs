@@ -36,6 +36,12 @@ public sealed record PlayReport
     /// <summary>How hard the chart of the run is; absent when there was no chart.</summary>
     public Keyfall.Rules.ChartDifficulty? Difficulty { get; init; }
 
+    /// <summary>CPU time of the whole process (every thread, user and system) when the report was made.</summary>
+    public double ProcessCpuMs { get; init; }
+
+    /// <summary>Wall time from the start of the process to the end of the run's first frame.</summary>
+    public double StartupMs { get; init; }
+
     public string ToJson()
     {
         using var buffer = new MemoryStream();
@@ -68,6 +74,8 @@ public sealed record PlayReport
                 w.WriteNumber("longTiles", d.LongTiles);
                 w.WriteEndObject();
             }
+            w.WriteNumber("processCpuMs", Math.Round(ProcessCpuMs, 1));
+            w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -54,6 +54,11 @@ public sealed class RenderTimer(IRenderer inner) : IRenderer
 
     public float MeasureTextWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => inner.MeasureTextWidth(text, fontSize, bold);
 
+    public void DrawTextScaled(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, float scale, Color color, bool bold) =>
+        inner.DrawTextScaled(text, topLeft, fontSize, scale, color, bold);
+
+    public void PrepareText(ReadOnlySpan<char> text, float fontSize, bool bold) => inner.PrepareText(text, fontSize, bold);
+
     public void DrawTriangleFan(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color color) =>
         inner.DrawTriangleFan(texture, points, uvs, color);
 }

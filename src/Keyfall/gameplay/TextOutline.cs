@@ -22,15 +22,20 @@ public static class TextOutline
     /// <summary>The directions the outline is drawn in, unit length.</summary>
     public static ReadOnlySpan<Vector2> Offsets => Ring;
 
-    public static void Draw(IRenderer r, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color fill, Color outline, float width, bool bold)
+    public static void Draw(IRenderer r, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color fill, Color outline, float width, bool bold) =>
+        Draw(r, text, topLeft, size, 1f, fill, outline, width, bold);
+
+    /// <summary>The line <paramref name="scale"/> times as big as <paramref name="size"/> (and the outline width)
+    /// make it, drawn from the glyphs of <paramref name="size"/>, for text whose size is animated.</summary>
+    public static void Draw(IRenderer r, ReadOnlySpan<char> text, Vector2 topLeft, float size, float scale, Color fill, Color outline, float width, bool bold)
     {
         if (width > 0 && outline.A > 0)
         {
-            foreach (var d in Ring) r.DrawText(text, topLeft + d * width, size, outline, bold);
+            foreach (var d in Ring) r.DrawTextScaled(text, topLeft + d * width, size, scale, outline, bold);
             // An inner ring fills what the outer one leaves between the glyph and its band on thin strokes.
-            for (var i = 0; i < Ring.Length; i += 2) r.DrawText(text, topLeft + Ring[i] * (width * 0.5f), size, outline, bold);
+            for (var i = 0; i < Ring.Length; i += 2) r.DrawTextScaled(text, topLeft + Ring[i] * (width * 0.5f), size, scale, outline, bold);
         }
-        r.DrawText(text, topLeft, size, fill, bold);
+        r.DrawTextScaled(text, topLeft, size, scale, fill, bold);
     }
 
     private static Vector2[] BuildRing()

@@ -5,8 +5,9 @@ namespace Keyfall.Services;
 
 /// <summary>
 /// The main scene, loaded while the loading scene shows: the steps start-up gives it (the player's profile, the
-/// texts, the game manager with the catalogue, the current chart and the song player). They make game objects, so
-/// each step runs on the main thread, one step a frame. As with an engine's background scene load, <see cref="progress"/> stops at
+/// texts, the game manager with the catalogue, the current chart and the song player, whose piano samples load on
+/// the audio loader's thread from then on). They make game objects, so each step runs on the main thread, one step
+/// a frame. As with an engine's background scene load, <see cref="progress"/> stops at
 /// 0.9 until <see cref="allowSceneActivation"/> is set; the activation then replaces the loading scene with the
 /// main scene and opens the screen manager's first screen (the home screen).
 /// </summary>
@@ -49,9 +50,11 @@ public sealed class MainSceneLoad
         if (done < steps.Length)
         {
             var (name, run) = steps[done];
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 if (run()) done++;
+                host.Logger.Info($"loaded the {name} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
             }
             catch (Exception e)
             {

@@ -30,8 +30,11 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(0, code);
         var r = report!.Value;
         string[] keys = ["storeID", "outcome", "score", "stars", "coins", "coinsEarned", "experienceEarned", "tilesPressed",
-            "tilesTotal", "gameTime", "frames", "frameMsMedian", "frameMsMax", "allocatedBytes", "difficulty"];
+            "tilesTotal", "gameTime", "frames", "frameMsMedian", "frameMsMax", "allocatedBytes", "difficulty", "processCpuMs", "startupMs"];
         Assert.Equal(keys, r.EnumerateObject().Select(p => p.Name));
+        // The process is this test's, so only the order of things can be checked: it started before the run did.
+        Assert.True(r.GetProperty("processCpuMs").GetDouble() > 0);
+        Assert.True(r.GetProperty("startupMs").GetDouble() > 0);
         Assert.Equal("twinkle_twinkle", r.GetProperty("storeID").GetString());
         Assert.Equal("lose", r.GetProperty("outcome").GetString());
         var tiles = Charts.BuiltIn("twinkle_twinkle").tileTrack.notes.Count;

@@ -49,7 +49,18 @@ public sealed class RewardItemView : Widget
     public int Count { get; }
 
     /// <summary>The wheel's angle (counter-clockwise degrees); set by the wheel each frame.</summary>
-    public float WheelAngle { get; set; }
+    public float WheelAngle
+    {
+        get => wheelAngle;
+        set
+        {
+            if (wheelAngle == value) return;
+            wheelAngle = value;
+            InvalidateLayout();
+        }
+    }
+
+    private float wheelAngle;
 
     public bool Highlighted { get; private set; }
 

@@ -15,6 +15,7 @@ public sealed class HorizontalStrip : Widget
     private const float SettleRate = 0.3f;
 
     private float offset;
+    private float laidOutOffset = float.NaN;
     private float target;
     private bool dragging;
 
@@ -62,6 +63,7 @@ public sealed class HorizontalStrip : Widget
             pendingPosition = null;
             target = Rest(v * MaxOffset);
             offset = target;
+            InvalidateLayout();
         }
     }
 
@@ -120,7 +122,9 @@ public sealed class HorizontalStrip : Widget
 
     protected override void OnUpdate(UiContext ctx, float dt)
     {
+        if (offset != laidOutOffset || pendingPosition != null) InvalidateLayout();
         if (dragging || offset == target) return;
+        InvalidateLayout();
         var share = 1f - MathF.Pow(1f - SettleRate, MathF.Max(dt, 0f) * 60f);
         offset += (target - offset) * share;
         if (MathF.Abs(target - offset) < 0.5f) offset = target;
@@ -136,6 +140,7 @@ public sealed class HorizontalStrip : Widget
         Content.Pivot = Vector2.Zero;
         Content.Position = new Vector2(-offset, 0);
         Content.Size = new Vector2(ContentWidth, 0);
+        laidOutOffset = offset;
     }
 
     /// <summary>Where the row comes to rest from <paramref name="at"/>: the nearest item boundary when snapping.</summary>
