@@ -58,7 +58,7 @@ public sealed class EngineHost : IDisposable
         DataFolder = options.DataFolder;
         Resources = new ResourceManager(this, options.AssetsPath);
         Pools = new PoolManager(this);
-        Settings = new SettingsStore(Path.Combine(DataFolder.Root, "settings.json"), Logger);
+        Settings = new SettingsStore(Path.Combine(DataFolder.Root, "settings.json"), Logger, DataFolder.Writes);
         Singletons = new SingletonRegistry(this);
         Rendering = new RenderSystem(this);
         Renderer = options.Renderer;

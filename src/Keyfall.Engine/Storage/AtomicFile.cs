@@ -5,14 +5,18 @@ namespace Keyfall.Engine.Storage;
 /// <summary>
 /// Writes a file so that a crash or kill at any moment leaves either the old or the new content: write a temporary
 /// file in the same folder, flush it to disk, rename it over the target. Optionally keeps the previous file.
+/// Temporary names are unique to the process and the write (".name.PID-N.tmp"), so two writers never share one.
 /// </summary>
 public static partial class AtomicFile
 {
+    private static long writes;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        var temp = TemporaryPath(path);
+        string? backupTemp = null;
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -23,9 +27,10 @@ public static partial class AtomicFile
             if (backupPath != null && File.Exists(path))
             {
                 // A hard copy, so the backup is a complete file even if we die before the rename below.
-                File.Copy(path, backupPath + ".tmp", overwrite: true);
-                using (var b = new FileStream(backupPath + ".tmp", FileMode.Open, FileAccess.ReadWrite)) b.Flush(true);
-                File.Move(backupPath + ".tmp", backupPath, overwrite: true);
+                backupTemp = TemporaryPath(backupPath);
+                File.Copy(path, backupTemp, overwrite: true);
+                using (var b = new FileStream(backupTemp, FileMode.Open, FileAccess.ReadWrite)) b.Flush(true);
+                File.Move(backupTemp, backupPath, overwrite: true);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -33,19 +38,30 @@ public static partial class AtomicFile
         {
             // A failed write (disk full, no permission) leaves the old file as it was and no litter beside it.
             TryDelete(temp);
+            if (backupTemp != null) TryDelete(backupTemp);
             throw;
         }
         FlushDirectory(dir);
     }
 
+    /// <summary>The name a write of <paramref name="path"/> goes to first, in the same folder.</summary>
+    public static string TemporaryPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var n = Interlocked.Increment(ref writes);
+        return Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}-{n}.tmp");
+    }
+
     public static void WriteAllText(string path, string text, string? backupPath = null) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), backupPath);
 
-    /// <summary>Moves a file that cannot be read aside as name.corrupt-time, never deleting it.</summary>
+    /// <summary>Moves a file that cannot be read aside as name.corrupt-time, never deleting it (a folder in its
+    /// place too).</summary>
     public static string MoveAside(string path)
     {
         var target = AsidePath(path);
-        File.Move(path, target, overwrite: false);
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target, overwrite: false);
         return target;
     }
 
@@ -54,7 +70,7 @@ public static partial class AtomicFile
     {
         var stem = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff");
         var target = stem;
-        for (var n = 2; File.Exists(target); n++) target = stem + "-" + n;
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++) target = stem + "-" + n;
         return target;
     }
 

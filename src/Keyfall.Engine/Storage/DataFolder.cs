@@ -2,17 +2,21 @@ namespace Keyfall.Engine.Storage;
 
 /// <summary>
 /// The player's data folder: $XDG_DATA_HOME/keyfall, else ~/.local/share/keyfall, unless --data-dir names another.
-/// Names handed to <see cref="PathFor"/> are plain file names, so nothing is ever written outside it.
+/// Names handed to <see cref="PathFor"/> are plain file names, so nothing is ever written outside it. A folder
+/// that cannot be made leaves <see cref="Writes"/> refusing every write of the run.
 /// </summary>
 public sealed class DataFolder
 {
     public DataFolder(string root)
     {
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
+        Writes.MakeFolder(Root);
     }
 
     public string Root { get; }
+
+    /// <summary>Every write into this folder goes through here.</summary>
+    public DataWrites Writes { get; } = new();
 
     public static string DefaultRoot()
     {
@@ -33,11 +37,11 @@ public sealed class DataFolder
         return Path.Combine(Root, fileName);
     }
 
-    /// <summary>A sub-folder (created) for caches and the like; same rules as file names.</summary>
+    /// <summary>A sub-folder (created when it can be) for caches and the like; same rules as file names.</summary>
     public string SubFolder(string name)
     {
         var path = PathFor(name);
-        Directory.CreateDirectory(path);
+        Writes.Write(path, WriteKind.Cache, () => Directory.CreateDirectory(path));
         return path;
     }
 

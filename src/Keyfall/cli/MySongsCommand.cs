@@ -9,7 +9,8 @@ namespace Keyfall.Cli;
 /// keyfall mysongs [--dir DIR]...: lists the MIDI files the game would offer as the player's own songs (the music
 /// folders and added files, or only the folders given), one line each: "PATH: ok, N tiles" or "PATH: REASON".
 /// Each file is converted and cached in the data folder as the game does, so a later run or a play reads the
-/// cache. Exit 0; 2 when a folder given with --dir does not exist (the others are still listed).
+/// cache. Exit 0; 2 when a folder given with --dir does not exist (the others are still listed) or another copy
+/// of the game is using the data folder.
 /// </summary>
 internal static class MySongsCommand
 {
@@ -35,7 +36,8 @@ internal static class MySongsCommand
 
     internal static int Run(DirectoryInfo? dataDir, IReadOnlyList<DirectoryInfo> dirs, TextWriter stdout, TextWriter stderr)
     {
-        using var host = GameHostFactory.Create(dataDir, headless: true);
+        using var host = GameHostFactory.Create(dataDir, DataUse.Play, headless: true, stderr);
+        if (host == null) return WindowRun.Refused;
         var exit = 0;
         IReadOnlyList<string> roots;
         if (dirs.Count > 0)

@@ -15,8 +15,9 @@ namespace Keyfall.Cli;
 /// the window or headless. --autoplay perfect presses every tile at its moment through the lane keys, start-only
 /// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --report writes one
 /// JSON object when the run ends or --seconds have passed. The run's theme and instrument options do not change
-/// the player's choices. Exit codes: 0 played (whatever the outcome), 1 the run could not start or the
-/// screenshot failed, 2 bad options or unknown song.
+/// the player's choices. Exit codes: 0 played (whatever the outcome) and saved, 1 the run could not start, the
+/// screenshot failed or what the run earned could not be saved, 2 bad options, unknown song, or a data folder that
+/// another copy of the game is using.
 /// </summary>
 internal static class PlayCommand
 {
@@ -73,6 +74,7 @@ internal static class PlayCommand
         PlayReport? finalReport = null;
         var storeID = "";
         var startFailed = 0;
+        Engine.Storage.DataWrites? writes = null;
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
         var options = new WindowRun.Options
@@ -92,7 +94,13 @@ internal static class PlayCommand
         var code = WindowRun.Run(parse, options, session =>
         {
             var host = session.Host;
+            writes = host.DataFolder.Writes;
             ConnectAudio(session);
+            if (session.QuitRequested)
+            {
+                startFailed = session.ExitCode;
+                return;
+            }
             var setup = Resolve(host, request, themeId, out storeID, out var error);
             if (setup == null)
             {
@@ -118,6 +126,12 @@ internal static class PlayCommand
         if (request.Report != null && !WriteReport(request.Report, finalReport)) return WindowRun.Failed;
         if (request.Report != "-") Console.Out.WriteLine(Summary(finalReport));
         if (code != 0) return code;
+        // A run ends with success only once what it earned is on disk.
+        if ((writes?.Refused ?? writes?.Failing) is { } unsaved)
+        {
+            Console.Error.WriteLine($"the run's progress was not saved: {unsaved}");
+            return WindowRun.Failed;
+        }
         return finalReport.Outcome == "aborted" ? WindowRun.Failed : 0;
     }
 
@@ -208,16 +222,9 @@ internal static class PlayCommand
             Console.Out.WriteLine(json);
             return true;
         }
-        try
-        {
-            File.WriteAllText(target, json + Environment.NewLine);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"cannot write the report {target}: {e.Message}");
-            return false;
-        }
+        var failure = new Engine.Storage.DataWrites().Write(target, Engine.Storage.WriteKind.Asked, () => File.WriteAllText(target, json + Environment.NewLine));
+        if (failure != null) Console.Error.WriteLine($"cannot write the report {target}: {failure.Reason}");
+        return failure == null;
     }
 
     private static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,

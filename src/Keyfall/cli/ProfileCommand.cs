@@ -23,7 +23,7 @@ internal static class ProfileCommand
 
     internal static int Run(DirectoryInfo? dataDir, TextWriter stdout, TextWriter stderr)
     {
-        using var host = GameHostFactory.Create(dataDir, headless: true);
+        using var host = GameHostFactory.Create(dataDir, DataUse.Look, headless: true, stderr)!;
         var file = new ProfileFile(host.DataFolder.PathFor(Profile.SAVE_NAME));
         var loaded = file.Load(host.Logger, repair: false);
         if (loaded.NothingStored) stderr.WriteLine($"no saved profile in {host.DataFolder.Root}; these are a new player's figures");

@@ -18,11 +18,18 @@ public sealed class MySongCache
     public const string FolderName = "mysongs";
     public const string SourceSuffix = ".source";
 
+    /// <summary>A source record is a path and a few numbers; a cached chart is at most what the limits allow.</summary>
+    private const int MaxSourceBytes = 64 * 1024;
+    private const int MaxChartBytes = 256 * 1024 * 1024;
+
     private static readonly JsonSerializerOptions SourceJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private readonly DataWrites writes;
 
     public MySongCache(DataFolder data)
     {
         Folder = data.SubFolder(FolderName);
+        writes = data.Writes;
     }
 
     public string Folder { get; }
@@ -55,10 +62,10 @@ public sealed class MySongCache
             var sourceFile = SourcePath(path);
             var chartFile = ChartPath(path);
             if (!File.Exists(sourceFile) || !File.Exists(chartFile)) return null;
-            var source = JsonSerializer.Deserialize<Source>(File.ReadAllBytes(sourceFile), SourceJson);
+            var source = JsonSerializer.Deserialize<Source>(RegularFile.ReadRegular(sourceFile, MaxSourceBytes), SourceJson);
             if (source == null || source.Path != path) return null;
             if (size != null && (source.Size != size || source.Modified != modifiedUtc.Ticks)) return null;
-            var chart = ChartText.ReadUtf8(File.ReadAllBytes(chartFile));
+            var chart = ChartText.ReadUtf8(RegularFile.ReadRegular(chartFile, MaxChartBytes));
             return IsUsable(chart) ? chart : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ChartTextException)
@@ -67,16 +74,20 @@ public sealed class MySongCache
         }
     }
 
-    /// <summary>Stores a chart made from the file as it was at <paramref name="size"/> and <paramref name="modifiedUtc"/>.</summary>
+    /// <summary>
+    /// Stores a chart made from the file as it was at <paramref name="size"/> and <paramref name="modifiedUtc"/>;
+    /// raises <see cref="IOException"/> (already logged) when the folder refuses it.
+    /// </summary>
     public void Write(string path, long size, DateTime modifiedUtc, SongTileData chart)
     {
         var chartText = ChartText.WriteUtf8(chart);
         var source = JsonSerializer.SerializeToUtf8Bytes(new Source { Path = path, Size = size, Modified = modifiedUtc.Ticks }, SourceJson);
         // The old source record goes first: a chart never stands beside a record that does not describe it.
         var sourceFile = SourcePath(path);
-        if (File.Exists(sourceFile)) File.Delete(sourceFile);
-        AtomicFile.WriteAllBytes(ChartPath(path), chartText);
-        AtomicFile.WriteAllBytes(sourceFile, source);
+        var failure = writes.Write(sourceFile, WriteKind.Cache, () => File.Delete(sourceFile))
+            ?? writes.WriteFile(ChartPath(path), chartText, WriteKind.Cache)
+            ?? writes.WriteFile(sourceFile, source, WriteKind.Cache);
+        if (failure != null) throw new IOException(failure.ToString());
     }
 
     /// <summary>A chart worth playing: the conversion always gives a tile duration and accompaniment.</summary>

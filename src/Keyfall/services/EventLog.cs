@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Runtime.CompilerServices;
 using Keyfall.Engine.Core;
-using Keyfall.Engine.Logging;
+using Keyfall.Engine.Storage;
 
 namespace Keyfall.Services;
 
@@ -20,18 +20,18 @@ public sealed class EventLog
     private static readonly ConditionalWeakTable<EngineHost, EventLog> Instances = new();
 
     private readonly object gate = new();
-    private readonly Logger logger;
+    private readonly DataWrites writes;
     private bool started;
     private bool failed;
 
-    private EventLog(string path, Logger logger)
+    private EventLog(string path, DataWrites writes)
     {
         Path = path;
-        this.logger = logger;
+        this.writes = writes;
     }
 
     public static EventLog For(EngineHost host) =>
-        Instances.GetValue(host, static h => new EventLog(h.DataFolder.PathFor(FileName), h.Logger));
+        Instances.GetValue(host, static h => new EventLog(h.DataFolder.PathFor(FileName), h.DataFolder.Writes));
 
     public string Path { get; }
 
@@ -45,19 +45,19 @@ public sealed class EventLog
         lock (gate)
         {
             if (failed) return;
-            try
+            var failure = writes.Write(Path, WriteKind.Record, () =>
             {
-                using (var stream = new FileStream(Path, started ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
-                    stream.Write(line);
-                started = true;
-                Count++;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                using var stream = new FileStream(Path, started ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                stream.Write(line);
+            });
+            if (failure != null)
             {
-                // The game goes on without its record; one line says why.
+                // The game goes on without its record; the writes have logged why.
                 failed = true;
-                logger.Warning($"event log {Path} could not be written ({e.Message}); events of this run are not recorded");
+                return;
             }
+            started = true;
+            Count++;
         }
     }
 

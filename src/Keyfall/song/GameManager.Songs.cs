@@ -11,7 +11,7 @@ public sealed partial class GameManager
     /// <summary>Language whose catalogue table is read; English until localization chooses another.</summary>
     public Func<string> CurrentLanguage { get; set; } = () => SongCatalog.FallbackLanguage;
 
-    public SongLoader Loader => loader ??= new SongLoader(Host.Resources.LoadText, Host.DataFolder.Root, Host.Logger);
+    public SongLoader Loader => loader ??= new SongLoader(Host.Resources.LoadText, Host.DataFolder.Root, Host.Logger, Host.DataFolder.Writes);
 
     /// <summary>Reads the catalogue of the current language; false (logged) when there is none.</summary>
     public bool ReadSongList()

@@ -5,6 +5,7 @@ using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Device;
 using Keyfall.Engine.Input;
+using Keyfall.Engine.Storage;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
@@ -45,6 +46,8 @@ public sealed class SettingsPanel : Widget
     public Button languageButton = null!;
     public readonly KeyBindButton[] laneKeyButtons = new KeyBindButton[LaneKeys.LaneCount];
     public Label laneHint = null!;
+    public Label savingState = null!;
+    public Label savingDetail = null!;
 
     private readonly Action<string> open;
     private readonly List<(Label Label, string Key)> labels = new();
@@ -258,6 +261,12 @@ public sealed class SettingsPanel : Widget
             stats[i].Keep(tile.Value);
             statNames.Add((tile.Caption, stats[i].Key));
         }
+        // Whether progress reaches the disk: a save that fails is marked here until one works again.
+        Text(g.AddLabelledRow("saving", out var saving, 420), TextKeys.SettingsSaving);
+        savingState = saving.Add(new Label("", 34) { Name = "savingState", Bold = true, Align = HorizontalAlign.Right, VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true, MinFontSize = 20 });
+        savingState.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(420, 80));
+        savingDetail = g.AddRow("savingDetail", 72).Add(new Label("", 26) { Name = "savingDetail", Wrap = false, AutoSize = true, MinFontSize = 16, VerticalAlign = VerticalAlign.Middle, Color = Color.FromRgb(0xA3A8C8) });
+        savingDetail.Stretch();
         return g;
     }
 
@@ -330,6 +339,16 @@ public sealed class SettingsPanel : Widget
         var language = Localization.Instance?.Language ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));
         aboutText.Text = UiText.Format(TextKeys.SettingsVersion, AppVersion);
+        ShowSaving(host.DataFolder.Writes);
+    }
+
+    private void ShowSaving(DataWrites writes)
+    {
+        var problem = writes.Refused ?? writes.Failing;
+        savingState.Text = UiText.Get(writes.Refused != null ? TextKeys.SettingsSavingOff : problem != null ? TextKeys.SettingsSavingFails : TextKeys.SettingsSavingWorks);
+        savingState.Color = problem != null ? Color.FromRgb(0xF87171) : Color.FromRgb(0x34D399);
+        // The system's own words, as the log has them, for whoever fixes the folder.
+        savingDetail.Text = problem?.ToString() ?? "";
     }
 
     /// <summary>Takes the texts of the player's language.</summary>
