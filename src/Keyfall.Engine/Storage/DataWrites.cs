@@ -55,7 +55,7 @@ public sealed class DataWrites
         }
         catch (Exception e) when (WriteFailure.IsWriteError(e))
         {
-            var failure = new WriteFailure(folder, File.Exists(folder) ? "a file, not a folder" : WriteFailure.ReasonOf(e));
+            var failure = WriteFailure.From(folder, e);
             Refuse(failure);
             return failure;
         }
