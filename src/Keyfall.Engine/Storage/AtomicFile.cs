@@ -4,11 +4,15 @@ namespace Keyfall.Engine.Storage;
 
 /// <summary>
 /// Writes a file so that a crash or kill at any moment leaves either the old or the new content: write a temporary
-/// file in the same folder, flush it to disk, rename it over the target. Optionally keeps the previous file.
+/// file in the same folder, flush it to disk, rename it over the target; a flush the disk fails leaves the target as
+/// it was. Optionally keeps the previous file.
 /// Temporary names are unique to the process and the write (".name.PID-N.tmp"), so two writers never share one.
 /// </summary>
 public static partial class AtomicFile
 {
+    // errno values of a file system that has no sync to offer: EINVAL, EROFS, ENOTSUP.
+    private const int CannotSync = 22, ReadOnlyFileSystem = 30, NotSupported = 95;
+
     private static long writes;
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
@@ -22,14 +26,15 @@ public static partial class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush();
+                FlushToDisk(stream);
             }
             if (backupPath != null && File.Exists(path))
             {
                 // A hard copy, so the backup is a complete file even if we die before the rename below.
                 backupTemp = TemporaryPath(backupPath);
                 File.Copy(path, backupTemp, overwrite: true);
-                using (var b = new FileStream(backupTemp, FileMode.Open, FileAccess.ReadWrite)) b.Flush(true);
+                using (var b = new FileStream(backupTemp, FileMode.Open, FileAccess.ReadWrite)) FlushToDisk(b);
                 File.Move(backupTemp, backupPath, overwrite: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -80,6 +85,47 @@ public static partial class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// fsync, whose failure fails the write: after an I/O error the kernel may drop the unwritten pages, so renaming
+    /// such a file over the last good one could lose both (.NET's own flush to disk ignores the error). A file
+    /// system that cannot sync at all (EINVAL, ENOTSUP, EROFS) gets the rename alone, the best it offers.
+    /// </summary>
+    private static void FlushToDisk(FileStream stream)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            stream.Flush(flushToDisk: true);
+            return;
+        }
+        if (Sync((int)stream.SafeFileHandle.DangerousGetHandle(), out var error) == 0) return;
+        if (error is CannotSync or NotSupported or ReadOnlyFileSystem) return;
+        throw new IOException(Marshal.GetPInvokeErrorMessage(error) + " : '" + stream.Name + "'", error);
+    }
+
+    /// <summary>
+    /// fsync(2) as a program linked against the C library finds it, so one put in front of the library's own
+    /// (LD_PRELOAD) is the one called; a library handle's lookup would skip it.
+    /// </summary>
+    private static unsafe int Sync(int fd, out int error)
+    {
+        var linked = LinkedFsync;
+        if (linked == null)
+        {
+            var r = Fsync(fd);
+            error = r == 0 ? 0 : Marshal.GetLastPInvokeError();
+            return r;
+        }
+        Marshal.SetLastSystemError(0);
+        var result = linked(fd);
+        error = result == 0 ? 0 : Marshal.GetLastSystemError();
+        return result;
+    }
+
+    private static readonly unsafe delegate* unmanaged<int, int> LinkedFsync =
+        !OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(NativeLibrary.GetMainProgramHandle(), "fsync", out var address)
+            ? (delegate* unmanaged<int, int>)address
+            : null;
+
     private static void FlushDirectory(string dir)
     {
         // The rename is durable only once the folder entry is on disk. .NET refuses to open a folder as a file, so
@@ -89,7 +135,7 @@ public static partial class AtomicFile
         {
             var fd = Open(dir, 0);
             if (fd < 0) return;
-            Fsync(fd);
+            Sync(fd, out _);
             Close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
@@ -98,7 +144,7 @@ public static partial class AtomicFile
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
 
-    [LibraryImport("libc", EntryPoint = "fsync")]
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);
 
     [LibraryImport("libc", EntryPoint = "close")]

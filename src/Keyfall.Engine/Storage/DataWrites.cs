@@ -69,7 +69,7 @@ public sealed class DataWrites
     public WriteFailure? CheckFolder(string folder)
     {
         if (Refused is { } off) return off;
-        var probe = AtomicFile.TemporaryPath(Path.Combine(folder, ".keyfall-write-check"));
+        var probe = AtomicFile.TemporaryPath(Path.Combine(folder, "keyfall-write-check"));
         var moved = probe + ".moved";
         try
         {

@@ -47,7 +47,7 @@ public static class GameHostFactory
             unwritable = lockFailure;
         }
         if (unwritable == null) return true;
-        var owner = unwritable.Reason is "permission denied" or "operation not permitted" ? " or fix the owner" : "";
+        var owner = unwritable.Reason == "permission denied" ? " or fix the owner" : "";
         stderr.WriteLine($"{unwritable}; use --data-dir{owner}");
         return use != DataUse.Save;
     }

@@ -27,7 +27,10 @@ internal sealed class RefusingFolder : IDisposable
         else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, mode);
     }
 
-    private void Chattr(string change)
+    private void Chattr(string change) => Chattr(change, path);
+
+    /// <summary>Sets or clears a file attribute (+i immutable, +a append only); needs root.</summary>
+    public static void Chattr(string change, string path)
     {
         using var p = Process.Start(new ProcessStartInfo("chattr", [change, path]) { RedirectStandardError = true })!;
         var error = p.StandardError.ReadToEnd();
