@@ -39,7 +39,7 @@ public sealed class SaveNoticesTests : IDisposable
         using var t = Home(new DataFolder(root));
         var settings = OpenSettings(t);
         Assert.Equal(UiText.Get(TextKeys.SettingsSavingWorks), settings.savingState.Text);
-        Assert.Equal("", settings.savingDetail.Text);
+        Assert.Equal($"Saved in {root}", settings.savingDetail.Text);
 
         t.Profile.Coins = 10;
         Assert.True(t.Profile.SaveData());

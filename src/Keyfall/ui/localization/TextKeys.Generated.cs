@@ -429,6 +429,9 @@ public static partial class TextKeys
     /// <summary>Off for this session</summary>
     public const string SettingsSavingOff = "settings.savingOff";
 
+    /// <summary>Saved in {0}</summary>
+    public const string SettingsSavedIn = "settings.savedIn";
+
     /// <summary>About</summary>
     public const string SettingsAbout = "settings.about";
 
