@@ -91,6 +91,14 @@ public sealed class OneGamePerDataFolderTests(ITestOutputHelper output) : IDispo
         Assert.Contains($"experience: {before}", profile.Stdout);
         Assert.Equal(0, GameRun.Run(["--data-dir", Data, "--events"]).ExitCode);
 
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY")))
+        {
+            // The game's own window says so before it opens.
+            var window = GameRun.Run(["--data-dir", Data]);
+            Assert.Equal(WindowRun.Refused, window.ExitCode);
+            Assert.Equal($"{GameHostFactory.AlreadyRunning}: {Data} (process {holder.Id})", window.Stderr.Trim());
+        }
+
         // The kernel lets go of the lock with the process, however it ends.
         holder.Kill();
         var after = GameRun.Run(Play());
