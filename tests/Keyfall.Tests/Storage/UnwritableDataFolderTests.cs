@@ -66,6 +66,15 @@ public sealed class UnwritableDataFolderTests : IDisposable
         var profile = GameRun.Run(["--data-dir", Data, "profile"], nobody, env);
         Assert.Equal(0, profile.ExitCode);
         Assert.Contains($"experience: {GoodExperience}", profile.Stdout);
+        // An own song still plays from its conversion; only its cache is not kept.
+        var songs = Path.Combine(root, "songs");
+        Directory.CreateDirectory(songs);
+        File.Copy(Path.Combine(Song.SongTestFiles.FixtureFolder, "two-track-format1.mid"), Path.Combine(songs, "mine.mid"));
+        File.SetUnixFileMode(songs, (UnixFileMode)0x1ED);
+        var mine = GameRun.Run(["--data-dir", Data, "mysongs", "--dir", songs], nobody, env);
+        Assert.Equal(0, mine.ExitCode);
+        Assert.Contains("mine.mid: ok", mine.Stdout);
+        Assert.Contains("mine.mid: not cached: cannot write ", mine.Stderr);
         Assert.Equal([Profile.SAVE_NAME], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName));
     }
 
