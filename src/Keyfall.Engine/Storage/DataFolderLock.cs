@@ -22,6 +22,7 @@ public static partial class DataFolderLock
     private const int Exclusive = 2;
     private const int NonBlocking = 4;
     private const int WouldBlock = 11;
+    private const string NotARegularFile = "not a regular file";
 
     private static readonly Dictionary<string, SafeFileHandle> Held = new(StringComparer.Ordinal);
 
@@ -40,6 +41,10 @@ public static partial class DataFolderLock
         {
             if (Held.ContainsKey(folder.Root)) return true;
             var handle = OpenLockFile(path, out failure);
+            // Something else in the lock file's place (a FIFO, a device) is kept aside and a lock file made anew.
+            if (handle == null && failure?.Reason == NotARegularFile
+                && folder.Writes.Write(path, WriteKind.Record, () => AtomicFile.MoveAside(path)) == null)
+                handle = OpenLockFile(path, out failure);
             if (handle == null) return false;
             if (!Lock(handle, out var error))
             {
@@ -91,7 +96,7 @@ public static partial class DataFolderLock
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (LibC.TryIdentify(null, fd, out var id) && id.Type == LibC.TypeRegular) return handle;
         handle.Dispose();
-        failure = new WriteFailure(path, "not a regular file");
+        failure = new WriteFailure(path, NotARegularFile);
         return null;
     }
 

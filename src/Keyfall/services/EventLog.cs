@@ -47,7 +47,10 @@ public sealed class EventLog
             if (failed) return;
             var failure = writes.Write(Path, WriteKind.Record, () =>
             {
-                using var stream = new FileStream(Path, started ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                // The run's first event starts a new file rather than opening what is there: a FIFO in its place
+                // would hold the game until something read it.
+                if (!started) File.Delete(Path);
+                using var stream = new FileStream(Path, started ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 stream.Write(line);
             });
             if (failure != null)

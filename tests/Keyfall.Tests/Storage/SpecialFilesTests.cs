@@ -31,6 +31,10 @@ public sealed class SpecialFilesTests : IDisposable
         { "remote-config.json", "/dev/zero", "play", 0, "remote configuration" },
         { "amazing_grace.bytes", "fifo", "play", 2, "the chart of 'amazing_grace' cannot be read" },
         { "events.jsonl", "fifo", "events", 1, "not a regular file" },
+        // The files a run writes without reading them first: replaced, not opened.
+        { "events.jsonl", "fifo", "play", 0, "" },
+        { "keyfall.log", "fifo", "play", 0, "" },
+        { "keyfall.lock", "/dev/zero", "play", 0, "" },
     };
 
     [Theory]
