@@ -29,7 +29,8 @@ public static partial class AtomicFile
                 stream.Flush();
                 FlushToDisk(stream);
             }
-            if (backupPath != null && File.Exists(path))
+            // Only a regular file is copied: a FIFO or a device in its place would never end or never answer.
+            if (backupPath != null && File.Exists(path) && IsRegular(path))
             {
                 // A hard copy, so the backup is a complete file even if we die before the rename below.
                 backupTemp = TemporaryPath(backupPath);
@@ -78,6 +79,9 @@ public static partial class AtomicFile
         for (var n = 2; File.Exists(target) || Directory.Exists(target); n++) target = stem + "-" + n;
         return target;
     }
+
+    private static bool IsRegular(string path) =>
+        !OperatingSystem.IsLinux() || (Native.LibC.TryIdentify(path, -1, out var id) && id.Type == Native.LibC.TypeRegular);
 
     private static void TryDelete(string path)
     {

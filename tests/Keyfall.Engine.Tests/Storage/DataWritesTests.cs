@@ -85,6 +85,19 @@ public sealed class DataWritesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_over_a_fifo_replaces_it_without_waiting_for_a_reader_and_keeps_no_backup_of_it()
+    {
+        var profile = At("user.dat");
+        Assert.Equal(0, Run("mkfifo", profile));
+        var save = Task.Run(() => new DataWrites().WriteFile(profile, "saved"u8.ToArray(), WriteKind.Progress, profile + ".bak"));
+        Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(30))).Wait();
+        Assert.True(save.IsCompleted, "the save waited for a reader of the FIFO");
+        Assert.Null(save.Result);
+        Assert.Equal("saved", File.ReadAllText(profile));
+        Assert.False(File.Exists(profile + ".bak"));
+    }
+
+    [Fact]
     public void Settings_whose_file_is_a_folder_move_it_aside_and_a_refused_save_waits_for_the_next_change()
     {
         var settings = At("settings.json");
