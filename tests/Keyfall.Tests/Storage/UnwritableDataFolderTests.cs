@@ -154,6 +154,22 @@ public sealed class UnwritableDataFolderTests : IDisposable
         Assert.Equal(goodProfile, File.ReadAllBytes(UserDat));
     }
 
+    [RootFact]
+    public void A_recording_that_fills_its_disk_ends_there_and_the_run_plays_on_to_its_end_and_says_so()
+    {
+        var disk = Path.Combine(root, "small");
+        Directory.CreateDirectory(disk);
+        string[] small = ["unshare", "-m", "sh", "-c", """mount -t tmpfs -o size=64k tmpfs "$0" && exec "$@" """, disk];
+        var wav = Path.Combine(disk, "run.wav");
+        var r = GameRun.Run([.. Play(Data), "--audio-out", wav], small);
+        Assert.True(r.ExitCode == WindowRun.Failed, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        Assert.StartsWith("blue_danube: win", r.Stdout);
+        Assert.Equal($"cannot write {wav}: no space left on device", r.Stderr.Trim().Split('\n')[^1]);
+        // What the run earned is saved all the same.
+        Assert.True(new ProfileFile(UserDat).Load(new Logger(), repair: false).Data.exp > GoodExperience);
+    }
+
     [Theory]
     [InlineData(5, "input/output error")]
     [InlineData(22, null)]
