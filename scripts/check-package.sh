@@ -160,7 +160,7 @@ for case in "missing|$readonly_dir/no-such-home|" "read-only|$home|$readonly_dir
   if [ "$(id -u)" -eq 0 ] && [ ${#as_player[@]} -eq 0 ]; then echo "# setpriv is missing: the $what data folder check is left out"; continue; fi
   msg="$(env -i PATH=/usr/bin:/bin HOME="$h" XDG_DATA_HOME="$x" "${as_player[@]}" "$keyfall" play ode_to_joy --headless --seconds 1 2>&1 >/dev/null)"
   code=$?
-  if [ "$code" -eq 2 ] && [[ "$msg" == *"cannot write the data folder $expected"* ]]; then
+  if [ "$code" -eq 2 ] && [[ "$msg" == "cannot write $expected"* ]]; then
     ok "a $what data folder: the game says where it tried to write ($expected) and exits 2"
   else fail "a $what data folder" "exit $code: $msg"; fi
 done

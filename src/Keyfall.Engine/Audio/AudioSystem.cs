@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Keyfall.Engine.Core;
+using Keyfall.Engine.Storage;
 
 namespace Keyfall.Engine.Audio;
 
@@ -29,6 +30,7 @@ public sealed class AudioSystem : IEngineSystem
     private readonly StreamClock clock = new();
     private readonly float[] buffer = new float[Mixer.MaxBlock * 2];
     private WavRecorder? recorder;
+    private WriteFailure? endedRecording;
     private bool deviceDriven;
     private bool closed;
     private double origin;
@@ -94,6 +96,9 @@ public sealed class AudioSystem : IEngineSystem
 
     public string? RecordingPath => recorder?.Path;
 
+    /// <summary>Why the recording could not be written to its end; null when it was (or there was none).</summary>
+    public WriteFailure? RecordingFailure => recorder?.Failure ?? endedRecording;
+
     /// <summary>True once the app is quitting: the audio system itself then takes every input out of the mix
     /// after the last frame and disposes it.</summary>
     public bool IsClosing => closed || host.IsQuitting;
@@ -125,12 +130,14 @@ public sealed class AudioSystem : IEngineSystem
         feed.DeviceDriven = true;
     }
 
-    /// <summary>Records the stream from now on into a 32-bit float WAV file (the --audio-out option).</summary>
-    public void RecordTo(string path)
+    /// <summary>Records the stream from now on into a 32-bit float WAV file (the --audio-out option); null when
+    /// the recording has started, else why the file cannot be written.</summary>
+    public WriteFailure? RecordTo(string path)
     {
         if (recorder != null) throw new InvalidOperationException($"already recording to {recorder.Path}");
-        recorder = new WavRecorder(path);
+        recorder = WavRecorder.Open(path, out var failure);
         feed.Recorder = recorder;
+        return failure;
     }
 
     public void StopRecording()
@@ -142,6 +149,7 @@ public sealed class AudioSystem : IEngineSystem
         if (feed.Enter()) feed.Exit();
         recorder = null;
         r.Dispose();
+        endedRecording = r.Failure;
         ReportLostFrames(r);
     }
 

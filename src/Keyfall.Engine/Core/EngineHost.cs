@@ -59,7 +59,7 @@ public sealed class EngineHost : IDisposable
         DataFolder = options.DataFolder ?? (ownedData = DataFolder.CreateTemporary());
         Resources = new ResourceManager(this, options.AssetsPath);
         Pools = new PoolManager(this);
-        Settings = new SettingsStore(Path.Combine(DataFolder.Root, "settings.json"), Logger);
+        Settings = new SettingsStore(Path.Combine(DataFolder.Root, "settings.json"), Logger, DataFolder.Writes);
         Services = new ServiceRegistry(this);
         Rendering = new RenderSystem(this);
         Renderer = options.Renderer;

@@ -2,9 +2,10 @@ namespace Keyfall.Engine.Storage;
 
 /// <summary>
 /// The player's data folder: $XDG_DATA_HOME/keyfall, else ~/.local/share/keyfall, unless --data-dir names another.
-/// Names handed to <see cref="PathFor"/> are plain file names, so nothing is ever written outside it. A temporary
-/// folder (<see cref="CreateTemporary"/>, for tests and headless tools) goes away when its owner disposes it, and
-/// at the latest when the process exits; disposing any other folder does nothing, so the player's is never deleted.
+/// Names handed to <see cref="PathFor"/> are plain file names, so nothing is ever written outside it. A folder
+/// that cannot be made leaves <see cref="Writes"/> refusing every write of the run. A temporary folder
+/// (<see cref="CreateTemporary"/>, for tests and headless tools) goes away when its owner disposes it, and at the
+/// latest when the process exits; disposing any other folder does nothing, so the player's is never deleted.
 /// </summary>
 public sealed class DataFolder : IDisposable
 {
@@ -14,13 +15,16 @@ public sealed class DataFolder : IDisposable
     public DataFolder(string root)
     {
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
+        Writes.MakeFolder(Root);
     }
 
     public string Root { get; }
 
     /// <summary>Made by <see cref="CreateTemporary"/>: this process may delete it.</summary>
     public bool IsTemporary { get; private init; }
+
+    /// <summary>Every write into this folder goes through here.</summary>
+    public DataWrites Writes { get; } = new();
 
     public static string DefaultRoot()
     {
@@ -88,11 +92,11 @@ public sealed class DataFolder : IDisposable
         return Path.Combine(Root, fileName);
     }
 
-    /// <summary>A sub-folder (created) for caches and the like; same rules as file names.</summary>
+    /// <summary>A sub-folder (created when it can be) for caches and the like; same rules as file names.</summary>
     public string SubFolder(string name)
     {
         var path = PathFor(name);
-        Directory.CreateDirectory(path);
+        Writes.Write(path, WriteKind.Cache, () => Directory.CreateDirectory(path));
         return path;
     }
 

@@ -6,25 +6,40 @@ namespace Keyfall.Engine.Storage;
 
 /// <summary>
 /// Persistent key-value settings (ints, floats, strings) in one JSON file of the data folder. Changes are written
-/// atomically at the end of the frame they were made in (or on <see cref="Save"/>). A file that cannot be read is
-/// moved aside as name.corrupt-time and the game starts with defaults.
+/// atomically at the end of the frame they were made in (or on <see cref="Save"/>). A save the folder refuses is
+/// not tried again every frame: the next change writes every setting again. A file that cannot be read (damaged,
+/// too large, a folder or anything but a regular file) is moved aside as name.corrupt-time and the game starts with
+/// defaults.
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>A few dozen settings take a few kilobytes; anything this big is not a settings file.</summary>
+    public const int MaxBytes = 1 << 20;
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly string path;
     private readonly Logger logger;
+    private readonly DataWrites writes;
     private readonly object gate = new();
     private bool dirty;
+    private bool unsaved;
 
-    public SettingsStore(string path, Logger logger)
+    /// <param name="writes">Where its saves go through; a set of its own when null.</param>
+    public SettingsStore(string path, Logger logger, DataWrites? writes = null)
     {
         this.path = path;
         this.logger = logger;
+        this.writes = writes ?? new DataWrites();
         Load();
     }
 
     public string FilePath => path;
+
+    /// <summary>The last save failed; the changes since are in memory only.</summary>
+    public bool Unsaved
+    {
+        get { lock (gate) return unsaved; }
+    }
 
     public bool HasKey(string key)
     {
@@ -80,12 +95,14 @@ public sealed class SettingsStore
         lock (gate) dirty |= values.Remove(key);
     }
 
-    public void Save()
+    /// <summary>Writes every setting now; false when the folder refused it (logged and kept in <see cref="Unsaved"/>).</summary>
+    public bool Save()
     {
         lock (gate)
         {
             dirty = false;
-            AtomicFile.WriteAllBytes(path, Serialize());
+            unsaved = writes.WriteFile(path, Serialize(), WriteKind.Progress) != null;
+            return !unsaved;
         }
     }
 
@@ -126,10 +143,10 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(RegularFile.ReadRegular(path, MaxBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -154,7 +171,8 @@ public sealed class SettingsStore
 
     private string TryMoveAside()
     {
-        try { return AtomicFile.MoveAside(path); }
-        catch (IOException) { return "(could not move)"; }
+        string? aside = null;
+        var failure = writes.Write(path, WriteKind.Progress, () => aside = AtomicFile.MoveAside(path));
+        return failure == null ? aside! : $"(could not move: {failure.Reason})";
     }
 }

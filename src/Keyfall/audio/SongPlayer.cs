@@ -461,14 +461,8 @@ public sealed class SongPlayer : Singleton<SongPlayer>
             if (File.Exists(path)) continue;
             var bytes = Host.Resources.LoadBytes(SoundFontResourceFolder + entry.id);
             if (bytes == null) continue;
-            try
-            {
-                AtomicFile.WriteAllBytes(path, bytes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Host.Logger.Error($"could not write {path}: {e.Message}");
-            }
+            // A copy that cannot be written is logged there; the instrument then says its file is missing.
+            Host.DataFolder.Writes.WriteFile(path, bytes, WriteKind.Cache);
         }
     }
 }

@@ -14,7 +14,7 @@ namespace Keyfall.Cli;
 /// or with --admin the admin screen. Closing either screen goes to the admin screen; a test run opens the game
 /// screen. --select N selects the N-th tile at the start (for looking at the handles); --play starts the automatic
 /// playback. Exit codes: 0 done, 1 the
-/// screenshot failed, 2 bad options or unknown song.
+/// screenshot failed, 2 bad options, unknown song, or a data folder that cannot be written or is in use.
 /// </summary>
 internal static class EditorCommand
 {
@@ -42,6 +42,7 @@ internal static class EditorCommand
             var options = new WindowRun.Options
             {
                 Title = "Keyfall editor",
+                Data = DataUse.Save,
                 MaxHeadlessFrames = stopAt is { } sec ? (int)Math.Ceiling(sec * 60) : 600,
                 Until = stopAt is { } limit ? host => host.Clock.Time >= limit : null,
             };
@@ -49,7 +50,7 @@ internal static class EditorCommand
             {
                 if (!Open(session, storeID, parse.GetValue(admin), parse.GetValue(select), parse.GetValue(play), out var error))
                 {
-                    Console.Error.WriteLine(error);
+                    if (error != null) Console.Error.WriteLine(error);
                     failed = WindowRun.Refused;
                     session.Quit(WindowRun.Refused);
                 }
@@ -65,6 +66,7 @@ internal static class EditorCommand
         var host = session.Host;
         var screens = session.Screens;
         SessionAudio.Connect(session);
+        if (session.QuitRequested) return false;
         var manager = GameManager.Instance!;
         if (!manager.ReadSongList())
         {

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using System.Text;
 using Keyfall.Engine.Storage;
 using Keyfall.Services;
 
@@ -8,7 +9,8 @@ namespace Keyfall.Cli;
 /// <summary>
 /// keyfall --events: prints what the last run recorded in its local event log (the in-house start and quit
 /// messages, the advert events), one line per event with its time, source, name and fields. It only reads: no
-/// game starts and nothing is written. Exit code 0, also when nothing has been recorded yet.
+/// game starts and nothing is written. Exit code 0, also when nothing has been recorded yet; 1 with one line on
+/// stderr when the log cannot be read (no permission, or anything but a regular file in its place).
 /// </summary>
 internal static class EventsCommand
 {
@@ -18,21 +20,27 @@ internal static class EventsCommand
         Action = new PrintAction(),
     };
 
-    internal static int Run(DirectoryInfo? dataDir, TextWriter stdout)
+    /// <summary>One run records a few hundred events; anything this big is not the game's log.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    internal static int Run(DirectoryInfo? dataDir, TextWriter stdout, TextWriter stderr)
     {
         var root = dataDir?.FullName ?? DataFolder.DefaultRoot();
         var path = Path.Combine(Path.GetFullPath(root), EventLog.FileName);
         string[] lines;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            lines = reader.ReadToEnd().Split('\n');
+            lines = Encoding.UTF8.GetString(RegularFile.ReadRegular(path, MaxBytes)).Split('\n');
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             stdout.WriteLine($"No events recorded yet ({path} does not exist).");
             return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"cannot read {path}: {WriteFailure.ReasonOf(e)}");
+            return 1;
         }
         stdout.WriteLine($"Events of the last run, from {path}:");
         var count = 0;
@@ -47,6 +55,7 @@ internal static class EventsCommand
 
     private sealed class PrintAction : SynchronousCommandLineAction
     {
-        public override int Invoke(ParseResult parseResult) => Run(parseResult.GetValue(KeyfallCli.DataDir), parseResult.InvocationConfiguration.Output);
+        public override int Invoke(ParseResult parseResult) =>
+            Run(parseResult.GetValue(KeyfallCli.DataDir), parseResult.InvocationConfiguration.Output, parseResult.InvocationConfiguration.Error);
     }
 }

@@ -15,6 +15,9 @@ namespace Keyfall.Cli;
 /// </summary>
 internal static class GameCommand
 {
+    /// <summary>Larger than anything the game keeps in its data folder (the SoundFont copies are the largest).</summary>
+    private const int CopyLimit = 512 << 20;
+
     public static readonly Option<string?> Screen = new("--screen")
     {
         Description = "Open this screen or popup directly (Home, Settings, Rate, ...) on a copy of the player's data",
@@ -57,7 +60,8 @@ internal static class GameCommand
             MaxHeadlessFrames = double.IsFinite(at) && at > 0 ? (int)Math.Ceiling(at * 60) : 1,
         };
         var dataDir = parse.GetValue(KeyfallCli.DataDir);
-        var copy = screen != null ? CopyOfData(dataDir) : null;
+        DirectoryInfo? copy = null;
+        if (screen != null && (copy = CopyOfData(dataDir, stderr)) == null) return WindowRun.Refused;
         try
         {
             return WindowRun.Run(parse.GetValue(CommonOptions.Headless), parse.GetValue(CommonOptions.Screenshot)?.FullName, at,
@@ -102,17 +106,50 @@ internal static class GameCommand
         return false;
     }
 
-    /// <summary>The files of the data folder (profile, settings, song files) copied into a fresh temporary folder.</summary>
-    private static DirectoryInfo CopyOfData(DirectoryInfo? dataDir)
+    /// <summary>
+    /// The files of the data folder (profile, settings, song files) copied into a fresh temporary folder; only
+    /// regular files are copied (a FIFO or a device there would never end). Null, with the line, when there is no
+    /// room for a copy.
+    /// </summary>
+    private static DirectoryInfo? CopyOfData(DirectoryInfo? dataDir, TextWriter stderr)
     {
         var source = dataDir?.FullName ?? DataFolder.DefaultRoot();
-        var target = Directory.CreateTempSubdirectory("keyfall-look-");
-        if (Directory.Exists(source))
-            foreach (var file in Directory.EnumerateFiles(source))
-                if (!file.EndsWith(".log", StringComparison.OrdinalIgnoreCase))
-                    File.Copy(file, Path.Combine(target.FullName, Path.GetFileName(file)));
+        DirectoryInfo target;
+        try
+        {
+            target = Directory.CreateTempSubdirectory("keyfall-look-");
+        }
+        catch (Exception e) when (WriteFailure.IsWriteError(e))
+        {
+            stderr.WriteLine(WriteFailure.From(Path.GetTempPath(), e));
+            return null;
+        }
+        var copy = new DataFolder(target.FullName);
+        try
+        {
+            foreach (var file in Directory.Exists(source) ? Directory.EnumerateFiles(source) : [])
+            {
+                var name = Path.GetFileName(file);
+                if (name.EndsWith(".log", StringComparison.OrdinalIgnoreCase) || !DataFolder.IsSafeFileName(name)) continue;
+                byte[] bytes;
+                try
+                {
+                    bytes = RegularFile.ReadRegular(file, CopyLimit);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    continue;
+                }
+                copy.Writes.WriteFile(copy.PathFor(name), bytes, WriteKind.Cache);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed gives an empty copy: a new player's look.
+        }
         return target;
     }
+
 
     private static void TryDelete(DirectoryInfo dir)
     {

@@ -4,23 +4,31 @@ using Keyfall.Engine.Storage;
 
 namespace Keyfall.Cli;
 
-/// <summary>Builds the engine host of one run of the app: data folder, logging, frame stepping, the game's services.</summary>
+/// <summary>
+/// Builds the engine host of one run of the app: data folder, logging, frame stepping, the game's services. Before anything in the
+/// folder is read, a command that runs the game takes the folder's lock and checks that the folder can be written
+/// (<see cref="DataUse"/>); what stops it, or what it will not keep, is one line on stderr.
+/// </summary>
 public static class GameHostFactory
 {
-    /// <summary>The host, or null when the data folder cannot be made or written: stderr then names it.</summary>
-    public static EngineHost? TryCreate(DirectoryInfo? dataDir, bool headless, TextWriter stderr, LogLevel stderrLevel = LogLevel.Error)
+    public const string AlreadyRunning = "Keyfall is already running with this data folder";
+
+    /// <summary>The host, or null when the command must not start (the line is written to <paramref name="stderr"/>).</summary>
+    public static EngineHost? Create(DirectoryInfo? dataDir, DataUse use, bool headless, TextWriter stderr, LogLevel stderrLevel = LogLevel.Error)
     {
-        var data = OpenDataFolder(dataDir?.FullName ?? DataFolder.DefaultRoot(), stderr);
-        if (data == null) return null;
+        var root = dataDir?.FullName ?? DataFolder.DefaultRoot();
+        if (!Path.IsPathRooted(root))
+        {
+            // No home folder at all: a relative path would put the data wherever the game was started.
+            stderr.WriteLine("cannot find a home folder for the data folder; set HOME or XDG_DATA_HOME, or use --data-dir");
+            return null;
+        }
+        var data = new DataFolder(root);
+        if (use != DataUse.Look && !Claim(data, use, headless, stderr)) return null;
         var sinks = new List<(ILogSink, LogLevel)> { (new StderrSink(), stderrLevel) };
-        try
-        {
-            sinks.Add((new FileSink(Path.Combine(data.Root, "keyfall.log")), LogLevel.Debug));
-        }
-        catch (IOException)
-        {
-            // Another instance holds the log; this run logs to stderr only.
-        }
+        // A folder that is only looked at keeps its log as the game left it.
+        if (use != DataUse.Look && FileSink.Open(Path.Combine(data.Root, "keyfall.log"), data.Writes, out _) is { } log)
+            sinks.Add((log, LogLevel.Debug));
         var host = new EngineHost(new EngineOptions
         {
             DataFolder = data,
@@ -31,35 +39,25 @@ public static class GameHostFactory
         return host;
     }
 
-    /// <summary>
-    /// The data folder, created when missing and tried with a file, so that a folder the game may not write (a
-    /// read-only one, or one under a home that does not exist) is refused before anything is played or lost.
-    /// </summary>
-    private static DataFolder? OpenDataFolder(string root, TextWriter stderr)
+    /// <summary>The lock, and whether the folder can be written; false when the command must not start.</summary>
+    private static bool Claim(DataFolder data, DataUse use, bool headless, TextWriter stderr)
     {
-        if (!Path.IsPathRooted(root))
+        var unwritable = data.Writes.Refused ?? data.Writes.CheckFolder(data.Root);
+        if (unwritable == null && !DataFolderLock.TryAcquire(data, out var holder, out var lockFailure))
         {
-            // No home folder at all: a relative path would put the data wherever the game was started.
-            stderr.WriteLine("cannot find a home folder for the data folder; set HOME or XDG_DATA_HOME, or use --data-dir");
-            return null;
-        }
-        try
-        {
-            var data = new DataFolder(root);
-            var probe = Path.Combine(data.Root, $".keyfall-write-test-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-            return data;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var reason = e switch
+            if (lockFailure == null)
             {
-                UnauthorizedAccessException => "permission denied",
-                DirectoryNotFoundException => "a folder above it is missing or is not a folder",
-                _ => e.Message,
-            };
-            stderr.WriteLine($"cannot write the data folder {Path.GetFullPath(root)}: {reason}; choose another with --data-dir or XDG_DATA_HOME");
-            return null;
+                var who = holder is { } pid ? $" (process {pid})" : "";
+                // Parallel headless runs are meant to have a folder each; waiting could mean waiting for a player's whole session.
+                stderr.WriteLine($"{AlreadyRunning}: {data.Root}{who}" + (headless ? "; give each parallel run its own --data-dir" : ""));
+                return false;
+            }
+            data.Writes.Refuse(lockFailure);
+            unwritable = lockFailure;
         }
+        if (unwritable == null) return true;
+        var owner = unwritable.Reason == "permission denied" ? " or fix the owner" : "";
+        stderr.WriteLine($"{unwritable}; use --data-dir{owner}");
+        return use != DataUse.Save;
     }
 }

@@ -10,8 +10,8 @@ namespace Keyfall.Cli;
 /// folders and added files, or only the folders given), one line each: "PATH: ok, N tiles" (with " from the
 /// melody" and "; mended: ..." when they apply) or "PATH: REASON", then "N files: N play, N mended, N refused".
 /// Each file is converted and cached in the data folder as the game does, so a later run or a play reads the
-/// cache. Exit 0; 2 when a folder given with --dir does not exist (the others are still listed) or the data
-/// folder cannot be written.
+/// cache. Exit 0; 2 when a folder given with --dir does not exist (the others are still listed) or another copy
+/// of the game is using the data folder.
 /// </summary>
 internal static class MySongsCommand
 {
@@ -37,7 +37,7 @@ internal static class MySongsCommand
 
     internal static int Run(DirectoryInfo? dataDir, IReadOnlyList<DirectoryInfo> dirs, TextWriter stdout, TextWriter stderr)
     {
-        using var host = GameHostFactory.TryCreate(dataDir, headless: true, stderr);
+        using var host = GameHostFactory.Create(dataDir, DataUse.Play, headless: true, stderr);
         if (host == null) return WindowRun.Refused;
         var exit = 0;
         IReadOnlyList<string> roots;

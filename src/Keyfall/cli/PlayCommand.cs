@@ -19,8 +19,9 @@ namespace Keyfall.Cli;
 /// JSON object when the run ends or --seconds have passed. The run's theme and instrument options do not change
 /// the player's choices. A MIDI file that cannot be played, in the window (as when it is opened from the file
 /// manager), shows the same reason in a toast on the home screen and the game goes on from there. Exit codes:
-/// 0 played (whatever the outcome), 1 the run could not start or the screenshot failed, 2 bad options or
-/// unknown song or unplayable file.
+/// 0 played (whatever the outcome) and saved, 1 the run could not start, the screenshot failed or what the run
+/// earned could not be saved, 2 bad options, unknown song, unplayable file, a data folder that another copy of
+/// the game is using, or one that could not be written from the start (the run still plays, keeping nothing).
 /// </summary>
 internal static class PlayCommand
 {
@@ -82,6 +83,7 @@ internal static class PlayCommand
         var storeID = "";
         var startFailed = 0;
         var showingHome = false;
+        Engine.Storage.DataWrites? writes = null;
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
         var options = new WindowRun.Options
@@ -103,6 +105,14 @@ internal static class PlayCommand
         var code = WindowRun.Run(parse, options, session =>
         {
             var host = session.Host;
+            writes = host.DataFolder.Writes;
+            // A recording that cannot be made stops the run before anything of the player's is touched.
+            ConnectAudio(session);
+            if (session.QuitRequested)
+            {
+                startFailed = session.ExitCode;
+                return;
+            }
             var setup = Resolve(host, request, themeId, out storeID, out var error);
             if (setup == null)
             {
@@ -119,7 +129,6 @@ internal static class PlayCommand
                 return;
             }
             difficulty = ChartDifficulty.Of(setup.Chart.tileTrack.notes);
-            ConnectAudio(session);
             play = new PlaySession(host, setup);
             play.Start();
             meter = new PlayMeter(host, play);
@@ -136,6 +145,12 @@ internal static class PlayCommand
         if (finalReport == null) return code;
         if (request.Report != null && !WriteReport(request.Report, finalReport)) return WindowRun.Failed;
         if (request.Report != "-") Console.Out.WriteLine(Summary(finalReport));
+        // A run ends with success only once what it earned is on disk; a folder refused from the start is exit 2.
+        if ((writes?.Refused ?? writes?.Failing) is { } unsaved)
+        {
+            Console.Error.WriteLine($"the run's progress was not saved: {unsaved}");
+            return writes!.Refused != null ? WindowRun.Refused : WindowRun.Failed;
+        }
         if (code != 0) return code;
         return finalReport.Outcome == "aborted" ? WindowRun.Failed : 0;
     }
@@ -229,16 +244,9 @@ internal static class PlayCommand
             Console.Out.WriteLine(json);
             return true;
         }
-        try
-        {
-            File.WriteAllText(target, json + Environment.NewLine);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"cannot write the report {target}: {e.Message}");
-            return false;
-        }
+        var failure = new Engine.Storage.DataWrites().Write(target, Engine.Storage.WriteKind.Asked, () => File.WriteAllText(target, json + Environment.NewLine));
+        if (failure != null) Console.Error.WriteLine($"cannot write the report {target}: {failure.Reason}");
+        return failure == null;
     }
 
     private static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,

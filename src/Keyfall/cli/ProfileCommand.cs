@@ -23,7 +23,7 @@ internal static class ProfileCommand
 
     internal static int Run(DirectoryInfo? dataDir, TextWriter stdout, TextWriter stderr)
     {
-        using var host = GameHostFactory.TryCreate(dataDir, headless: true, stderr);
+        using var host = GameHostFactory.Create(dataDir, DataUse.Look, headless: true, stderr);
         if (host == null) return WindowRun.Refused;
         var file = new ProfileFile(host.DataFolder.PathFor(Profile.SAVE_NAME));
         var loaded = file.Load(host.Logger, repair: false);

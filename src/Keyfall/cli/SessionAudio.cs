@@ -5,7 +5,7 @@ namespace Keyfall.Cli;
 /// <summary>
 /// Plays the game's mixer through the run's output: with a sound device the audio system is attached through
 /// the output slot, so the device drives the stream; headless (or with no device) the game loop renders it in
-/// lockstep. --audio-out records that stream.
+/// lockstep. --audio-out records that stream; a file that cannot be written stops the run with one line (exit 2).
 /// </summary>
 internal static class SessionAudio
 {
@@ -20,7 +20,12 @@ internal static class SessionAudio
             else if (audio.Output == null) audio.Attach(new SlotOutput(session));
         }
         audio ??= AudioSystem.For(host);
-        if (session.AudioOutPath is { } path) audio.RecordTo(path);
+        // A recording asked for and impossible from the start ends the run before it begins.
+        if (session.AudioOutPath is { } path && audio.RecordTo(path) is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            session.Quit(WindowRun.Refused);
+        }
         return audio;
     }
 

@@ -17,8 +17,9 @@ namespace Keyfall.Cli;
 /// condition) or opens the window and runs in real time. Handles --screenshot/--at (saves the frame at that game
 /// time as a PNG and exits 0), keeps the --audio-out path for whoever records the mix, and adds the raw MIDI
 /// stream of --midi-in to the input queue.
-/// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options, no display or a data folder that
-/// cannot be written.
+/// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options, no display, or a data folder that is
+/// in use by another copy of the game or cannot be written (a command that must write does not start; the others
+/// run keeping nothing and end with 2).
 /// </summary>
 internal static class WindowRun
 {
@@ -39,6 +40,9 @@ internal static class WindowRun
 
         /// <summary>Prints frame rate, frame times and managed allocations per frame at the end.</summary>
         public bool PrintStats { get; init; }
+
+        /// <summary>What the command does with the data folder (its lock, and whether it may run unable to save).</summary>
+        public DataUse Data { get; init; } = DataUse.Play;
     }
 
     /// <summary>What a command's builder gets: the host, its screens and the audio hook.</summary>
@@ -112,7 +116,7 @@ internal static class WindowRun
         if (midiIn != null && (!File.Exists(midiIn) || Directory.Exists(midiIn)))
             return Refuse(stderr, $"--midi-in {midiIn}: no such device node, FIFO or file");
 
-        using var host = GameHostFactory.TryCreate(dataDir, headless, stderr, LogLevel.Warning);
+        using var host = GameHostFactory.Create(dataDir, options.Data, headless, stderr, LogLevel.Warning);
         if (host == null) return Refused;
         var slot = new AudioSourceSlot();
         // The device's first callback can take a second or two: open it before anything else.
@@ -139,6 +143,7 @@ internal static class WindowRun
                 screens = new ScreenManager(host);
             }
             host.AddSystem(screens);
+            UI.SaveNotices.Attach(host, screens);
             if (midiIn != null)
             {
                 midi = new MidiInput(host.Clock, host.InputSource, host.Logger);
@@ -152,6 +157,15 @@ internal static class WindowRun
                 ? RunHeadless(host, session, (SteppedAudioOutput)audio, options, stats)
                 : RunWindow(host, session, window, screenshot, at, options, stats, stderr);
             if (options.PrintStats) stats.Print(stdout, audio);
+            // The last saves and the end of the recording come first: a recording cut short fails the run.
+            host.Quit();
+            if (code == 0 && host.GetSystem<AudioSystem>()?.RecordingFailure is { } cut)
+            {
+                stderr.WriteLine(cut);
+                code = Failed;
+            }
+            // A game that could not write its data folder from the start said so then, and played keeping nothing.
+            if (code == 0 && host.DataFolder.Writes.Refused != null) code = Refused;
             return code;
         }
         finally

@@ -26,9 +26,12 @@ public sealed class MySongCache
 
     private static readonly JsonSerializerOptions SourceJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
+    private readonly DataWrites writes;
+
     public MySongCache(DataFolder data)
     {
         Folder = data.SubFolder(FolderName);
+        writes = data.Writes;
     }
 
     public string Folder { get; }
@@ -61,11 +64,11 @@ public sealed class MySongCache
             var sourceFile = SourcePath(path);
             var chartFile = ChartPath(path);
             if (!File.Exists(sourceFile) || !File.Exists(chartFile)) return null;
-            var source = JsonSerializer.Deserialize<Source>(RegularFile.ReadAllBytes(sourceFile, MaxSourceBytes), SourceJson);
+            var source = JsonSerializer.Deserialize<Source>(RegularFile.ReadRegular(sourceFile, MaxSourceBytes), SourceJson);
             if (source == null || source.Path != path) return null;
             var madeFor = TileSource.TryParse(source.Tiles ?? "auto", out var choice) ? choice.Value : TileSource.Auto;
             if (size != null && (source.Size != size || source.Modified != modifiedUtc.Ticks || madeFor != tiles)) return null;
-            var chart = ChartText.ReadUtf8(RegularFile.ReadAllBytes(chartFile, MaxChartBytes));
+            var chart = ChartText.ReadUtf8(RegularFile.ReadRegular(chartFile, MaxChartBytes));
             if (!IsUsable(chart)) return null;
             var used = TileSource.TryParse(source.TileSource ?? "auto", out var from) ? from.Value : TileSource.Auto;
             return new MySongCacheEntry(chart, madeFor, used, source.MelodyFallback, source.Mended ?? "");
@@ -76,7 +79,10 @@ public sealed class MySongCache
         }
     }
 
-    /// <summary>Stores a chart made from the file as it was at <paramref name="size"/> and <paramref name="modifiedUtc"/>.</summary>
+    /// <summary>
+    /// Stores a chart made from the file as it was at <paramref name="size"/> and <paramref name="modifiedUtc"/>;
+    /// raises <see cref="IOException"/> (already logged) when the folder refuses it.
+    /// </summary>
     public void Write(string path, long size, DateTime modifiedUtc, MySongCacheEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
@@ -93,9 +99,10 @@ public sealed class MySongCache
         }, SourceJson);
         // The old source record goes first: a chart never stands beside a record that does not describe it.
         var sourceFile = SourcePath(path);
-        if (File.Exists(sourceFile)) File.Delete(sourceFile);
-        AtomicFile.WriteAllBytes(ChartPath(path), chartText);
-        AtomicFile.WriteAllBytes(sourceFile, source);
+        var failure = writes.Write(sourceFile, WriteKind.Cache, () => File.Delete(sourceFile))
+            ?? writes.WriteFile(ChartPath(path), chartText, WriteKind.Cache)
+            ?? writes.WriteFile(sourceFile, source, WriteKind.Cache);
+        if (failure != null) throw new IOException(failure.ToString());
     }
 
     /// <summary>A chart worth playing: the conversion always gives a tile duration, accompaniment and tiles.</summary>

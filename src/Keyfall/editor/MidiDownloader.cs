@@ -7,8 +7,10 @@ namespace Keyfall.Editor;
 /// <summary>
 /// Fetches one file by a GET request, for the admin screen's test song: http and https addresses only, a time
 /// limit over the whole exchange (connecting, headers and body), and a size limit checked against the declared
-/// length and again while the body arrives, so a server that lies about it or sends none is stopped too. Every
-/// failure comes back as a result with a message for the user, never as an exception.
+/// length and again while the body arrives, so a server that lies about it or sends none is stopped too.
+/// Redirects are followed here, not by the HTTP stack, so each new address is checked as the first one was (http
+/// or https with a host), at most five of them, all within the same time limit. Every failure comes back as a
+/// result with a message for the user, never as an exception.
 /// </summary>
 public sealed class MidiDownloader : IDisposable
 {
@@ -24,12 +26,10 @@ public sealed class MidiDownloader : IDisposable
     {
         Timeout = timeout ?? DefaultTimeout;
         MaxBytes = maxBytes;
-        handler ??= new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = MaxRedirects,
-            AutomaticDecompression = DecompressionMethods.None,
-        };
+        handler ??= new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None };
+        // The stack would follow a redirect to any scheme (an ftp address became an HTTP request); we follow them.
+        if (handler is SocketsHttpHandler sockets) sockets.AllowAutoRedirect = false;
+        else if (handler is HttpClientHandler classic) classic.AllowAutoRedirect = false;
         // The time limit is ours (a cancellation that covers the body too), not the client's.
         client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Keyfall", "0.1"));
@@ -42,7 +42,18 @@ public sealed class MidiDownloader : IDisposable
     public static Uri? ParseAddress(string? address)
     {
         if (string.IsNullOrWhiteSpace(address)) return null;
-        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)) return null;
+        return Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) ? Checked(uri) : null;
+    }
+
+    /// <summary>Where a redirect from <paramref name="from"/> leads, when it is an address the first one could have been.</summary>
+    public static Uri? RedirectTarget(Uri from, Uri? location)
+    {
+        if (location == null) return null;
+        return location.IsAbsoluteUri ? Checked(location) : Uri.TryCreate(from, location, out var resolved) ? Checked(resolved) : null;
+    }
+
+    private static Uri? Checked(Uri uri)
+    {
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
         return string.IsNullOrEmpty(uri.Host) ? null : uri;
     }
@@ -66,7 +77,9 @@ public sealed class MidiDownloader : IDisposable
         limit.CancelAfter(Timeout);
         try
         {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var (followed, refused) = await FollowRedirects(uri, limit.Token).ConfigureAwait(false);
+            if (refused != null) return refused;
+            using var response = followed!;
             if (!response.IsSuccessStatusCode)
             {
                 var status = ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture);
@@ -103,7 +116,39 @@ public sealed class MidiDownloader : IDisposable
         {
             return DownloadResult.Failed(DownloadFailure.Refused, "Download failed: " + OneLine(e.Message));
         }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException or ArgumentException)
+        {
+            // What the HTTP stack raises for an answer or an address it cannot take; the caller still gets a result.
+            return DownloadResult.Failed(DownloadFailure.Refused, "Download failed: " + OneLine(e.Message));
+        }
     }
+
+    /// <summary>The answer at the end of the redirects, or why they were not followed to it.</summary>
+    private async Task<(HttpResponseMessage? Response, DownloadResult? Refused)> FollowRedirects(Uri uri, CancellationToken cancel)
+    {
+        var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        for (var redirects = 0; IsRedirect(response.StatusCode); redirects++)
+        {
+            var location = response.Headers.Location;
+            // A Location that is there but not an address at all counts as a bad address, as it would typed in.
+            var named = response.Headers.NonValidated.Contains("Location");
+            response.Dispose();
+            if (redirects == MaxRedirects)
+                return (null, DownloadResult.Failed(DownloadFailure.Refused, $"Download refused: more than {MaxRedirects} redirects"));
+            if (location == null && !named)
+                return (null, DownloadResult.Failed(DownloadFailure.Refused, "Download refused: a redirect without an address"));
+            var next = RedirectTarget(uri, location);
+            if (next == null)
+                return (null, DownloadResult.Failed(DownloadFailure.BadAddress, "Not a download address: the server redirected to an address that is not http or https"));
+            uri = next;
+            response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        }
+        return (response, null);
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices
+        or HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+        or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     public void Dispose() => client.Dispose();
 

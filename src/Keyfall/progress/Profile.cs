@@ -206,23 +206,16 @@ public sealed class Profile : Singleton<Profile>, IPlayerSongs
 
     public void AddTheme(int id) => data.ownedThemes.Add(id);
 
-    /// <summary>Writes "user.dat" now. A failure is logged and kept in <see cref="SaveError"/>; the game goes on.</summary>
+    /// <summary>
+    /// Writes "user.dat" now. A failure is logged, kept in <see cref="SaveError"/> and shown to the player by the
+    /// data folder's writes; the game goes on and the next save moment tries again.
+    /// </summary>
     public bool SaveData()
     {
         EnsureLoaded();
         data.songStars = stars.Select(kv => new SongStars(kv.Key, kv.Value)).ToList();
-        try
-        {
-            file!.Save(data);
-            SaveError = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SaveError = e.Message;
-            Host.Logger.Error($"cannot save {file!.FilePath}: {e.Message}");
-            return false;
-        }
+        SaveError = file!.Save(data)?.Reason;
+        return SaveError == null;
     }
 
     /// <summary>Development use: deletes the stored profile (and its backup) of the current host; the running profile is unchanged.</summary>
@@ -245,7 +238,7 @@ public sealed class Profile : Singleton<Profile>, IPlayerSongs
     private void EnsureLoaded()
     {
         if (Initialized) return;
-        file = new ProfileFile(Host.DataFolder.PathFor(SAVE_NAME));
+        file = new ProfileFile(Host.DataFolder.PathFor(SAVE_NAME), Host.DataFolder.Writes);
         var loaded = file.Load(Host.Logger, repair: true);
         // A first start has no file yet: worth a line in the log, not an error on a new player's terminal.
         if (loaded.NothingStored) Host.Logger.Info("Cannot load game data!");

@@ -12,7 +12,7 @@ namespace Keyfall.Progress;
 public sealed class ProfileFile
 {
     /// <summary>A profile is a few kilobytes; anything this big is not one and is not read into memory.</summary>
-    public const long MaxBytes = 16L << 20;
+    public const int MaxBytes = 16 << 20;
 
     public const string BackupSuffix = ".bak";
 
@@ -24,13 +24,17 @@ public sealed class ProfileFile
 
     private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
 
-    public ProfileFile(string path)
+    /// <param name="writes">Where its saves go through (the data folder's); a set of its own when null.</param>
+    public ProfileFile(string path, DataWrites? writes = null)
     {
         FilePath = Path.GetFullPath(path);
         BackupPath = FilePath + BackupSuffix;
+        Writes = writes ?? new DataWrites();
     }
 
     public string FilePath { get; }
+
+    public DataWrites Writes { get; }
 
     public string BackupPath { get; }
 
@@ -86,8 +90,8 @@ public sealed class ProfileFile
         return new ProfileLoadResult(new UserData(), ProfileSource.New, LostNotice, nothingStored: false);
     }
 
-    /// <summary>Writes the record; raises IOException or UnauthorizedAccessException when the folder refuses it.</summary>
-    public void Save(UserData data) => AtomicFile.WriteAllBytes(FilePath, UserDataJson.Write(data), BackupPath);
+    /// <summary>Writes the record; null when it is written, else why not (the files on disk are as they were).</summary>
+    public WriteFailure? Save(UserData data) => Writes.WriteFile(FilePath, UserDataJson.Write(data), WriteKind.Progress, BackupPath);
 
     /// <summary>Deletes the profile and its backup (the backup alone would bring the profile back).</summary>
     public void Delete()
@@ -98,13 +102,16 @@ public sealed class ProfileFile
 
     private static UserDataReadResult? Read(string path, out bool exists)
     {
-        exists = File.Exists(path);
+        // Anything at the name counts as there (a folder, a device), so it is set aside rather than saved over.
+        exists = File.Exists(path) || Directory.Exists(path);
         if (!exists) return null;
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxBytes) return Unreadable($"{length} bytes, too large for a profile");
-            return UserDataJson.Read(File.ReadAllBytes(path));
+            return UserDataJson.Read(RegularFile.ReadRegular(path, MaxBytes));
+        }
+        catch (FileTooLargeException)
+        {
+            return Unreadable($"more than {MaxBytes} bytes, too large for a profile");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,32 +127,42 @@ public sealed class ProfileFile
         foreach (var line in read.Repaired) logger.Info($"{path}: {line}");
     }
 
-    private static void SetAside(string path, Logger logger)
+    private void SetAside(string path, Logger logger)
     {
-        try
+        string? aside = null;
+        var failure = Writes.Write(path, WriteKind.Progress, () => aside = AtomicFile.MoveAside(path));
+        if (failure == null)
         {
-            logger.Warning($"{path} cannot be used; moved to {AtomicFile.MoveAside(path)}");
+            logger.Warning($"{path} cannot be used; moved to {aside}");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            logger.Error($"{path} cannot be used and cannot be moved aside ({e.Message})");
-            KeepCopy(path, logger);
-        }
+        logger.Error($"{path} cannot be used and cannot be moved aside ({failure.Reason})");
+        KeepCopy(path, logger);
     }
 
-    /// <summary>The file stays in use (it was mostly readable), but its original is kept beside it.</summary>
-    private static void KeepCopy(string path, Logger logger)
+    /// <summary>The file stays in use (it was mostly readable), but its original is kept beside it. Only a regular
+    /// file is copied: a device or a FIFO in its place would never end or never answer.</summary>
+    private void KeepCopy(string path, Logger logger)
     {
+        byte[] original;
         try
         {
-            var copy = AtomicFile.AsidePath(path);
-            File.Copy(path, copy, overwrite: false);
-            logger.Warning($"{path}: the original is kept as {copy}");
+            original = RegularFile.ReadRegular(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            logger.Error($"{path}: cannot keep a copy of the original ({e.Message})");
+            logger.Error($"{path}: cannot keep a copy of the original ({WriteFailure.ReasonOf(e)})");
+            return;
         }
+        var copy = AtomicFile.AsidePath(path);
+        var failure = Writes.Write(copy, WriteKind.Cache, () =>
+        {
+            using var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write);
+            stream.Write(original);
+            stream.Flush(flushToDisk: true);
+        });
+        if (failure == null) logger.Warning($"{path}: the original is kept as {copy}");
+        else logger.Error($"{path}: cannot keep a copy of the original ({failure.Reason})");
     }
 
     /// <summary>Temporary files of saves that were killed half-way are litter once nobody can still be writing them.</summary>

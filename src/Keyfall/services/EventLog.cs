@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Keyfall.Core;
 using Keyfall.Engine.Core;
-using Keyfall.Engine.Logging;
+using Keyfall.Engine.Storage;
 
 namespace Keyfall.Services;
 
@@ -18,20 +18,20 @@ public sealed class EventLog
     public const string FileName = "events.jsonl";
 
     private readonly object gate = new();
-    private readonly Logger logger;
+    private readonly DataWrites writes;
     private bool started;
     private bool failed;
 
-    internal EventLog(string path, Logger logger)
+    internal EventLog(string path, DataWrites writes)
     {
         Path = path;
-        this.logger = logger;
+        this.writes = writes;
     }
 
     public static EventLog For(EngineHost host) => host.Services.Get<EventLog>(HostServices.CompositionRoot)!;
 
     /// <summary>How start-up makes the host's log: "events.jsonl" in the data folder.</summary>
-    public static EventLog Create(EngineHost host) => new(host.DataFolder.PathFor(FileName), host.Logger);
+    public static EventLog Create(EngineHost host) => new(host.DataFolder.PathFor(FileName), host.DataFolder.Writes);
 
     public string Path { get; }
 
@@ -45,19 +45,22 @@ public sealed class EventLog
         lock (gate)
         {
             if (failed) return;
-            try
+            var failure = writes.Write(Path, WriteKind.Record, () =>
             {
-                using (var stream = new FileStream(Path, started ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
-                    stream.Write(line);
-                started = true;
-                Count++;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                // The run's first event starts a new file rather than opening what is there: a FIFO in its place
+                // would hold the game until something read it.
+                if (!started) File.Delete(Path);
+                using var stream = new FileStream(Path, started ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                stream.Write(line);
+            });
+            if (failure != null)
             {
-                // The game goes on without its record; one line says why.
+                // The game goes on without its record; the writes have logged why.
                 failed = true;
-                logger.Warning($"event log {Path} could not be written ({e.Message}); events of this run are not recorded");
+                return;
             }
+            started = true;
+            Count++;
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class RemoteConfig
 {
     public const string FileName = "remote-config.json";
 
+    /// <summary>Four numbers take a few bytes; anything this big is not such a file.</summary>
+    public const int MaxBytes = 1 << 20;
+
     private readonly Dictionary<string, string> values;
 
     private RemoteConfig(Dictionary<string, string> values) => this.values = values;
@@ -26,10 +29,10 @@ public sealed class RemoteConfig
     public static RemoteConfig Load(DataFolder folder, Logger logger)
     {
         var path = folder.PathFor(FileName);
-        if (!File.Exists(path)) return Empty;
+        if (!File.Exists(path) && !Directory.Exists(path)) return Empty;
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(System.Text.Encoding.UTF8.GetString(RegularFile.ReadRegular(path, MaxBytes)));
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {

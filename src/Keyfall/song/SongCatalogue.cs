@@ -30,7 +30,7 @@ public sealed class SongCatalogue
     /// <summary>The chart the next run plays.</summary>
     public SongTileData? SongTileData { get; set; }
 
-    public SongLoader Loader => loader ??= new SongLoader(host.Resources.LoadText, host.DataFolder.Root, host.Logger);
+    public SongLoader Loader => loader ??= new SongLoader(host.Resources.LoadText, host.DataFolder.Root, host.Logger, host.DataFolder.Writes);
 
     private IPlayerSongs? Player => host.Services.Get<IPlayerSongs>(HostServices.CompositionRoot);
 
@@ -87,7 +87,8 @@ public sealed class SongCatalogue
     {
         var player = Player;
         if (player == null) return false;
-        if (player.SongData == null)
+        // A profile saved before any song was chosen holds an empty record, which is no song either.
+        if (player.SongData is not { storeID.Length: > 0 })
         {
             if (SongList.Count == 0)
             {

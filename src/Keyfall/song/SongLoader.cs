@@ -13,19 +13,25 @@ public sealed class SongLoader
 
     public const string SongFileExtension = ".bytes";
 
+    /// <summary>A song file holds one catalogue song's chart; this is hundreds of thousands of notes.</summary>
+    public const int MaxSongFileBytes = 64 << 20;
+
     private readonly Func<string, string?> readTextResource;
     private readonly Logger? logger;
+    private readonly DataWrites writes;
 
     /// <param name="readTextResource">Returns a text resource by path, or null when there is none.</param>
     /// <param name="dataFolderPath">The player's data folder, where song files live.</param>
     /// <param name="logger">Where the save line goes; the current host's logger when null.</param>
-    public SongLoader(Func<string, string?> readTextResource, string dataFolderPath, Logger? logger = null)
+    /// <param name="writes">Where saves go through (the data folder's); a set of its own when null.</param>
+    public SongLoader(Func<string, string?> readTextResource, string dataFolderPath, Logger? logger = null, DataWrites? writes = null)
     {
         ArgumentNullException.ThrowIfNull(readTextResource);
         ArgumentException.ThrowIfNullOrEmpty(dataFolderPath);
         this.readTextResource = readTextResource;
         DataFolderPath = Path.GetFullPath(dataFolderPath);
         this.logger = logger;
+        this.writes = writes ?? new DataWrites();
     }
 
     public string DataFolderPath { get; }
@@ -48,20 +54,21 @@ public sealed class SongLoader
         var text = readTextResource(SongPathResource + storeID)
             ?? throw new SongLoadException($"no built-in chart \"{SongPathResource}{storeID}\"");
         var songFile = SongFilePath(storeID);
-        if (File.Exists(songFile))
+        byte[]? saved = null;
+        if (File.Exists(songFile) || Directory.Exists(songFile))
         {
             try
             {
-                text = File.ReadAllText(songFile);
+                saved = RegularFile.ReadRegular(songFile, MaxSongFileBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new SongLoadException($"cannot read song file {songFile}: {e.Message}", e);
+                throw new SongLoadException($"cannot read song file {songFile}: {WriteFailure.ReasonOf(e)}", e);
             }
         }
         try
         {
-            return ChartText.Read(text);
+            return saved != null ? ChartText.ReadUtf8(saved) : ChartText.Read(text);
         }
         catch (ChartTextException e)
         {
@@ -87,14 +94,8 @@ public sealed class SongLoader
         {
             throw new SongLoadException($"chart of \"{songTileData.storeID}\" cannot be saved: {e.Message}", e);
         }
-        try
-        {
-            AtomicFile.WriteAllBytes(path, text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SongLoadException($"cannot write song file {path}: {e.Message}", e);
-        }
+        if (writes.WriteFile(path, text, WriteKind.Progress) is { } failure)
+            throw new SongLoadException($"cannot write song file {path}: {failure.Reason}");
         (logger ?? Log.Current).Error(path);
         return path;
     }

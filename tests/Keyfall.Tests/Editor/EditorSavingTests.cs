@@ -60,12 +60,10 @@ public class EditorSavingTests
         Assert.True(w.Editor.Save(announce: false));
         var path = SongCatalogue.Instance!.Loader.SongFilePath(StoreId);
         var saved = File.ReadAllBytes(path);
-        // The temporary file cannot be made: the write breaks off before the rename.
-        var temp = Path.Combine(w.T.Data.Root, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        Directory.CreateDirectory(temp);
         w.Editor.RemoveTile(w.Editor.tileList[0]);
 
-        Assert.False(w.Editor.Save());
+        // The temporary file cannot be made: the write breaks off before the rename.
+        using (new Storage.RefusingFolder(w.T.Data.Root)) Assert.False(w.Editor.Save());
 
         Assert.Equal(saved, File.ReadAllBytes(path));
         Assert.Equal(3, Reload(w).tileTrack.notes.Count);

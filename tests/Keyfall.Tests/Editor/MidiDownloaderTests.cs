@@ -100,6 +100,60 @@ public class MidiDownloaderTests
         Assert.Equal(0, server.Connections);
     }
 
+    /// <summary>
+    /// "/hops/N" sends the request on N more times before the song; "/to?URL" redirects once to URL, with "{other}"
+    /// standing for a second server that must never be asked.
+    /// </summary>
+    private static TinyHttpServer Redirecting(TinyHttpServer other) => new(async (path, s, cancel) =>
+    {
+        if (path.StartsWith("/hops/", StringComparison.Ordinal))
+        {
+            var left = int.Parse(path["/hops/".Length..]);
+            if (left == 0) await TinyHttpServer.Answer(s, 200, [7, 7, 7]);
+            else await TinyHttpServer.Redirect(s, 302, $"/hops/{left - 1}");
+            return;
+        }
+        switch (path)
+        {
+            case "/relative/start": await TinyHttpServer.Redirect(s, 301, "song.mid"); break;
+            case "/relative/song.mid": await TinyHttpServer.Answer(s, 200, [1, 2, 3]); break;
+            case "/see-other": await TinyHttpServer.Redirect(s, 303, "/hops/0"); break;
+            case "/to-large": await TinyHttpServer.Redirect(s, 307, "/large"); break;
+            case "/large": await TinyHttpServer.Answer(s, 200, new byte[5 * MiB + 1], sendLength: false); break;
+            case "/nowhere": await TinyHttpServer.Redirect(s, 302, null); break;
+            default:
+                var target = Uri.UnescapeDataString(path["/to?".Length..]).Replace("{other}", $"127.0.0.1:{other.Port}");
+                await TinyHttpServer.Redirect(s, 302, target);
+                break;
+        }
+    });
+
+    [Theory]
+    [InlineData("/hops/1", DownloadFailure.None, 3)]
+    [InlineData("/hops/5", DownloadFailure.None, 3)]
+    [InlineData("/relative/start", DownloadFailure.None, 3)]
+    [InlineData("/see-other", DownloadFailure.None, 3)]
+    [InlineData("/hops/6", DownloadFailure.Refused, 0)]
+    [InlineData("/nowhere", DownloadFailure.Refused, 0)]
+    [InlineData("/to-large", DownloadFailure.TooLarge, 0)]
+    [InlineData("/to?ftp://{other}/song.mid", DownloadFailure.BadAddress, 0)]
+    [InlineData("/to?file:///etc/passwd", DownloadFailure.BadAddress, 0)]
+    [InlineData("/to?javascript:alert(1)", DownloadFailure.BadAddress, 0)]
+    [InlineData("/to?data:,hello", DownloadFailure.BadAddress, 0)]
+    [InlineData("/to?http://", DownloadFailure.BadAddress, 0)]
+    public async Task Every_redirect_is_checked_like_the_first_address_and_none_throws(string path, DownloadFailure expected, int bytes)
+    {
+        using var other = Serve();
+        using var server = Redirecting(other);
+        using var downloader = Downloader(TimeSpan.FromSeconds(20));
+        var result = await downloader.DownloadAsync(server.Url(path));
+        Assert.Equal(expected, result.Failure);
+        Assert.Equal(bytes, result.Bytes?.Length ?? 0);
+        if (expected == DownloadFailure.Refused && path.StartsWith("/hops/", StringComparison.Ordinal)) Assert.Contains("more than 5 redirects", result.Message);
+        // A target that is not http or https is never asked, not even as an HTTP request to its host and port.
+        Assert.Equal(0, other.Connections);
+    }
+
     [Fact]
     public async Task A_download_stopped_by_its_caller_is_cancelled_not_timed_out()
     {

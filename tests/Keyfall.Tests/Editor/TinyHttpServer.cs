@@ -49,6 +49,16 @@ internal sealed class TinyHttpServer : IDisposable
         await s.FlushAsync();
     }
 
+    /// <summary>A redirect answer; no Location header when <paramref name="location"/> is null.</summary>
+    public static async Task Redirect(Stream s, int status, string? location)
+    {
+        var head = new StringBuilder($"HTTP/1.1 {status} Redirect\r\nConnection: close\r\nContent-Length: 0\r\n");
+        if (location != null) head.Append($"Location: {location}\r\n");
+        head.Append("\r\n");
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
+        await s.FlushAsync();
+    }
+
     public void Dispose()
     {
         stop.Cancel();

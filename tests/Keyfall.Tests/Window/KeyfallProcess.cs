@@ -11,10 +11,30 @@ internal static class KeyfallProcess
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, int timeoutSeconds = 60,
         string? workingDirectory = null)
     {
+        using var p = Process.Start(StartInfo(args, env, workingDirectory: workingDirectory))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"keyfall {string.Join(' ', args)} did not finish in {timeoutSeconds} s; stderr: {stderr.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// How the game is started, output redirected; <paramref name="wrapper"/> is a command the game runs under
+    /// (setpriv, unshare), whose last word is followed by the game's path and arguments.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?> env, IReadOnlyList<string>? wrapper = null,
+        string? workingDirectory = null)
+    {
         var dir = AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, "keyfall");
-        var info = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(dir, "keyfall.dll") } };
-        foreach (var a in args) info.ArgumentList.Add(a);
+        List<string> command = File.Exists(apphost) ? [apphost] : ["dotnet", Path.Combine(dir, "keyfall.dll")];
+        if (wrapper is { Count: > 0 }) command = [.. wrapper, .. command];
+        var info = new ProcessStartInfo(command[0]);
+        foreach (var a in command.Skip(1).Concat(args)) info.ArgumentList.Add(a);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.WorkingDirectory = workingDirectory ?? Path.GetTempPath();
@@ -24,14 +44,6 @@ internal static class KeyfallProcess
             if (v == null) info.Environment.Remove(k);
             else info.Environment[k] = v;
         }
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"keyfall {string.Join(' ', args)} did not finish in {timeoutSeconds} s; stderr: {stderr.Result}");
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return info;
     }
 }

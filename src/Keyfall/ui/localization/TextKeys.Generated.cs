@@ -93,6 +93,15 @@ public static partial class TextKeys
     /// <summary>No video available right now</summary>
     public const string ToastVideoNotReady = "toast.videoNotReady";
 
+    /// <summary>Progress will not be kept: the game cannot write to its data folder.</summary>
+    public const string ToastProgressNotKept = "toast.progressNotKept";
+
+    /// <summary>Your progress could not be saved. The game will try again.</summary>
+    public const string ToastSaveFailed = "toast.saveFailed";
+
+    /// <summary>Your progress is saved again.</summary>
+    public const string ToastSavedAgain = "toast.savedAgain";
+
     /// <summary>LOADING...</summary>
     public const string LoadingTitle = "loading.title";
 
@@ -416,6 +425,21 @@ public static partial class TextKeys
 
     /// <summary>Total tiles</summary>
     public const string SettingsTotalTiles = "settings.totalTiles";
+
+    /// <summary>Saving progress</summary>
+    public const string SettingsSaving = "settings.saving";
+
+    /// <summary>Working</summary>
+    public const string SettingsSavingWorks = "settings.savingWorks";
+
+    /// <summary>Failing, will retry</summary>
+    public const string SettingsSavingFails = "settings.savingFails";
+
+    /// <summary>Off for this session</summary>
+    public const string SettingsSavingOff = "settings.savingOff";
+
+    /// <summary>Saved in {0}</summary>
+    public const string SettingsSavedIn = "settings.savedIn";
 
     /// <summary>About</summary>
     public const string SettingsAbout = "settings.about";

@@ -46,6 +46,8 @@ public sealed class SettingsPanel : Widget
     public Button languageButton = null!;
     public readonly KeyBindButton[] laneKeyButtons = new KeyBindButton[LaneKeys.LaneCount];
     public Label laneHint = null!;
+    public Label savingState = null!;
+    public Label savingDetail = null!;
 
     private readonly Action<string> open;
     private readonly List<(Label Label, string Key)> labels = new();
@@ -60,6 +62,10 @@ public sealed class SettingsPanel : Widget
     private Button faqButton = null!;
     private Button policyButton = null!;
     private string? laneHintKey;
+    private StatTile savingTile = null!;
+
+    private static readonly Color Working = Color.FromRgb(0x34D399);
+    private static readonly Color NotWorking = Color.FromRgb(0xF87171);
 
     /// <param name="open">Opens a popup by name (the rating, languages and calibration popups).</param>
     public SettingsPanel(Action<string> open)
@@ -255,6 +261,8 @@ public sealed class SettingsPanel : Widget
             (TextKeys.SettingsBestRate, Color.FromRgb(0xF472B6), l => bestRateText = l),
             (TextKeys.SettingsMostTiles, Color.FromRgb(0x34D399), l => mostTilesText = l),
             (TextKeys.SettingsTotalTiles, Color.FromRgb(0x34D399), l => totalTilesText = l),
+            // Whether progress reaches the disk: a save that fails is marked here until one works again.
+            (TextKeys.SettingsSaving, Working, l => savingState = l),
         ];
         Widget? row = null;
         for (var i = 0; i < stats.Length; i++)
@@ -264,7 +272,11 @@ public sealed class SettingsPanel : Widget
             tile.At(i % 2 * 430, 8, 406, 122);
             stats[i].Keep(tile.Value);
             statNames.Add((tile.Caption, stats[i].Key));
+            if (stats[i].Key == TextKeys.SettingsSaving) savingTile = tile;
         }
+        // Where the progress goes, or (when it does not get there) the system's reason, for whoever fixes the folder.
+        savingDetail = g.AddRow("savingDetail", 64).Add(new Label("", 26) { Name = "savingDetail", Wrap = false, AutoSize = true, MinFontSize = 16, VerticalAlign = VerticalAlign.Middle, Color = Color.FromRgb(0xA3A8C8) });
+        savingDetail.Stretch();
         return g;
     }
 
@@ -338,6 +350,18 @@ public sealed class SettingsPanel : Widget
         var language = Localization.Instance?.Language ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));
         aboutText.Text = UiText.Format(TextKeys.SettingsVersion, AppVersion);
+        ShowSaving(host.DataFolder);
+    }
+
+    private void ShowSaving(Engine.Storage.DataFolder folder)
+    {
+        var writes = folder.Writes;
+        var problem = writes.Refused ?? writes.Failing;
+        savingState.Text = UiText.Get(writes.Refused != null ? TextKeys.SettingsSavingOff : problem != null ? TextKeys.SettingsSavingFails : TextKeys.SettingsSavingWorks);
+        savingTile.Tint = problem != null ? NotWorking : Working;
+        // The system's own words, as the log has them.
+        savingDetail.Text = problem?.ToString() ?? UiText.Format(TextKeys.SettingsSavedIn, folder.Root);
+        savingDetail.Color = problem != null ? NotWorking : Color.FromRgb(0xA3A8C8);
     }
 
     /// <summary>Takes the texts of the player's language.</summary>
@@ -432,11 +456,9 @@ public sealed class SettingsPanel : Widget
     /// <summary>One statistic: a big value over its name, with a coloured bar on the left.</summary>
     private sealed class StatTile : Widget
     {
-        private readonly Color tint;
-
         public StatTile(Color tint)
         {
-            this.tint = tint;
+            Tint = tint;
             Value = Add(new Label("", 46) { Bold = true, Wrap = false, AutoSize = true, MinFontSize = 24, VerticalAlign = VerticalAlign.Middle });
             Value.Row(12, 58, 36, 20);
             Caption = Add(new Label("", 28) { Wrap = false, AutoSize = true, MinFontSize = 16, Color = Color.FromRgb(0xA3A8C8) });
@@ -445,12 +467,13 @@ public sealed class SettingsPanel : Widget
 
         public Label Value { get; }
         public Label Caption { get; }
+        public Color Tint { get; set; }
 
         protected override void OnDraw(UiContext ctx, IRenderer r, float alpha)
         {
             var s = WorldScale.Y;
             UiDraw.Panel(r, ctx.Theme, Rect, UiDraw.Fade(ctx.Theme.Surface, alpha), 26 * s);
-            UiDraw.Panel(r, ctx.Theme, new RectF(Rect.X + 12 * s, Rect.Y + 22 * s, 8 * s, Rect.Height - 44 * s), UiDraw.Fade(tint, alpha), 4 * s);
+            UiDraw.Panel(r, ctx.Theme, new RectF(Rect.X + 12 * s, Rect.Y + 22 * s, 8 * s, Rect.Height - 44 * s), UiDraw.Fade(Tint, alpha), 4 * s);
         }
     }
 }
