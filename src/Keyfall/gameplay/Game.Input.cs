@@ -39,6 +39,7 @@ public sealed partial class Game
     {
         laneKeys = LaneKeys.Load(Host.Settings);
         avOffset = AudioVisualOffset.Seconds(Host.Settings);
+        showJudgement = JudgementDisplay.On(Host.Settings);
     }
 
     /// <summary>World units per second of real time the field moves at now.</summary>
@@ -75,6 +76,7 @@ public sealed partial class Game
             var w = WorldPointAt(touch.Position, touch.BeganAt);
             touchPoint = new Vector3(w.X, w.Y, 0f);
             var tile = Tap(i);
+            if (tile != null) Judge(tile, touch.BeganAt, TapPointYAt(touch.BeganAt));
             // Down and up inside one frame: the pointer left the tile before the frame pressed it, so the lift
             // that would have followed the press is given now.
             if (tile != null && touch.EndedThisFrame && InputState.IsPrimary(touch.FingerId)) tile.Lift();
@@ -126,6 +128,7 @@ public sealed partial class Game
         if (tile.Type != NoteType.Coin)
         {
             var first = !tile.Pressed;
+            firstPressed = first ? tile : null;
             tile.Press(touchIndex);
             LastPressTileObject = tile;
             // A second tap on a tile already pressed is not a tile played.
@@ -141,6 +144,7 @@ public sealed partial class Game
     {
         if (!RunOutcome.MissLoses(canPlay, tile.Type, tile.Pressed, tile.IsStart, IsAdmin)) return;
         tile.Miss();
+        LossSongTime = SongTimeOf(tile);
         Lose();
     }
 
@@ -215,6 +219,7 @@ public sealed partial class Game
         if (target is LongTile longTile) longTile.pressPosition = screen;
         var pressed = Tap(LaneTouchIndex);
         if (pressed == null) return null;
+        Judge(pressed, realTime, lineY);
         if (pressed != target && pressed is LongTile other) other.pressPosition = screen;
         pressed.HoldByKey(true);
         laneHolds[lane] = new LaneHold(pressed, pressed.Life);

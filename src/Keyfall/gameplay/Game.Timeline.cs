@@ -185,6 +185,7 @@ public sealed partial class Game
         tile.OnInvisible = onInvisibleHandler;
         tile.Index = i;
         tile.Note = note;
+        tile.pass = tileLoopTime;
         tile.game = this;
         tile.SetWidth(widthCamera / 4 / SINGLE_TILE_SCALE_X);
         queue.Enqueue(tile);

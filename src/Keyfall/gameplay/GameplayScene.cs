@@ -5,6 +5,7 @@ using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Scene;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
+using Keyfall.Practice;
 using Keyfall.Progress;
 using Keyfall.Rules;
 
@@ -38,11 +39,13 @@ public sealed class GameplayScene : View
     private double scorePopAt = double.NegativeInfinity;
     private double messageAt = double.NaN;
     private string message = "";
+    private bool judgementPrepared;
 
     public NumberLabel scoreText = null!;
     public StarsBar starsRT = null!;
     public Widget starsGO = null!;
     public MessageText messageText = null!;
+    public JudgementText judgementText = null!;
     public Widget InstrumentCanvasGroup = null!;
     public Widget SongInfoCanvasGroup = null!;
     public Label SongText = null!;
@@ -73,6 +76,9 @@ public sealed class GameplayScene : View
         messageText.Anchored(Anchors.Center, new Vector2(0, -180), new Vector2(1000, 160), Anchors.Center);
         messageText.Visible = false;
 
+        judgementText = Add(new JudgementText(76) { Name = "judgement" });
+        judgementText.Anchored(Anchors.Center, new Vector2(0, 330), new Vector2(1000, 120), Anchors.Center);
+
         SongInfoCanvasGroup = Add(new Widget("songInfo"));
         SongInfoCanvasGroup.Anchored(Anchors.TopCenter, new Vector2(0, 420), new Vector2(980, 210));
         // Opaque panels: nothing of the field, a tile or a long tile's dot, shows through their texts.
@@ -99,6 +105,8 @@ public sealed class GameplayScene : View
         message = "";
         messageText.Prepare = Translated(FinishMessage) + Translated(EndlessMessage) + Translated(RunScore.StarMessage(1))
             + Translated(RunScore.StarMessage(2)) + Translated(RunScore.StarMessage(3));
+        judgementText.SetWords(Translated);
+        judgementPrepared = false;
         instrumentPanel?.Refresh();
         Game = GameField.Build(Host, this, field);
     }
@@ -187,7 +195,23 @@ public sealed class GameplayScene : View
     public string ShownMessage => messageText.Visible ? messageText.Text : "";
 
     /// <summary>The play field draws the message between its background and its tiles.</summary>
-    public void DrawUnderTiles(IRenderer r) => messageText.DrawLine(r, messageText.ShownAlpha);
+    public void DrawUnderTiles(IRenderer r)
+    {
+        messageText.DrawLine(r, messageText.ShownAlpha);
+        if (!judgementPrepared)
+        {
+            // The judgement's glyphs are made before play, not at the first press.
+            r.PrepareText(judgementText.Characters, judgementText.FontSize * judgementText.WorldScale.Y, true);
+            judgementPrepared = true;
+        }
+        judgementText.DrawLine(r, Host.Clock.Time, MessageText.AlphaInHierarchy(judgementText));
+    }
+
+    /// <summary>The judgement of a press, shown on the field for 0.3 s.</summary>
+    public void ShowJudgement(TimingJudgement judgement) => judgementText.Show(judgement, Host.Clock.Time);
+
+    /// <summary>The judgement showing now, in the player's language; empty when none shows.</summary>
+    public string ShownJudgement => judgementText.AlphaAt(Host.Clock.Time) > 0 ? judgementText.Text.ToString() : "";
 
     private string Translated(string english) =>
         Host.Services.IsRegistered<IPlayerLanguage>() && Host.Services.Get<IPlayerLanguage>() is { } language

@@ -1,6 +1,5 @@
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Input;
-using Keyfall.Gameplay;
 
 namespace Keyfall.Practice;
 
@@ -41,7 +40,7 @@ public sealed class RecordingInput : IInputSource
             {
                 case InputEventKind.KeyDown when !e.Repeat:
                 case InputEventKind.KeyUp:
-                    var lane = LaneKeys.LaneOf(laneKeys, e.Key);
+                    var lane = Array.IndexOf(laneKeys, e.Key);
                     if (lane >= 0) Recorder.Lane(e.Timestamp, lane, e.Kind == InputEventKind.KeyDown);
                     break;
                 case InputEventKind.PointerDown:

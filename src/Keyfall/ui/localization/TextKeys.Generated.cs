@@ -632,4 +632,16 @@ public static partial class TextKeys
 
     /// <summary>Play this MIDI file in Keyfall</summary>
     public const string AppPlayFile = "app.playFile";
+
+    /// <summary>Early</summary>
+    public const string GameJudgementEarly = "game.judgement.early";
+
+    /// <summary>Perfect</summary>
+    public const string GameJudgementPerfect = "game.judgement.perfect";
+
+    /// <summary>Late</summary>
+    public const string GameJudgementLate = "game.judgement.late";
+
+    /// <summary>Timing on the field</summary>
+    public const string SettingsTimingFeedback = "settings.timingFeedback";
 }

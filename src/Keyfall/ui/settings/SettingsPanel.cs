@@ -16,7 +16,7 @@ namespace Keyfall.UI.Settings;
 
 /// <summary>
 /// What the popup "Settings" shows, top to bottom: sound, music and effects volume and the audio offset (with the
-/// calibration); the lane keys; fullscreen, the frame-rate cap, the flash and shake of a miss and the language;
+/// calibration); the lane keys; fullscreen, the frame-rate cap, the flash and shake of a miss, the timing shown on the field and the language;
 /// the player's statistics; the version and the rate, FAQ and privacy buttons. Every change is stored in the settings and takes effect at once.
 /// </summary>
 public sealed class SettingsPanel : Widget
@@ -42,6 +42,7 @@ public sealed class SettingsPanel : Widget
     public Toggle fullscreenToggle = null!;
     public Toggle advertsToggle = null!;
     public Toggle missEffectsToggle = null!;
+    public Toggle timingFeedbackToggle = null!;
     public TextField musicFolderField = null!;
     public Button languageButton = null!;
     public readonly KeyBindButton[] laneKeyButtons = new KeyBindButton[LaneKeys.LaneCount];
@@ -203,6 +204,12 @@ public sealed class SettingsPanel : Widget
         missEffectsToggle.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(128, 68));
         missEffectsToggle.ValueChanged += on => MissEffects.Set(App.Settings, on);
 
+        // Off: presses are still judged for the result's graphs; only the text on the field is left out.
+        Text(g.AddLabelledRow("timingFeedback", out var timing, 620), TextKeys.SettingsTimingFeedback);
+        timingFeedbackToggle = timing.Add(new Toggle(true) { Name = "timingFeedbackToggle" });
+        timingFeedbackToggle.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(128, 68));
+        timingFeedbackToggle.ValueChanged += on => JudgementDisplay.Set(App.Settings, on);
+
         Text(g.AddLabelledRow("language", out var language), TextKeys.SettingsLanguage);
         languageButton = language.Add(new Button("", OnLanguagesClicked) { Name = "languageButton", Color = Color.FromRgb(0x2E3250), Shadow = false });
         languageButton.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(380, 84));
@@ -346,6 +353,7 @@ public sealed class SettingsPanel : Widget
         advertsToggle.SetIsOnWithoutNotify(AdvertSettings.HouseAdvertsOn(host));
         frameRateStepper.SetValueWithoutNotify(display.FrameRateCap);
         missEffectsToggle.SetIsOnWithoutNotify(MissEffects.On(host.Settings));
+        timingFeedbackToggle.SetIsOnWithoutNotify(JudgementDisplay.On(host.Settings));
         ShowLaneKeys();
         var language = Localization.Instance?.Language ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));
