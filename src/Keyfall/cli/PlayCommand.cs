@@ -37,6 +37,7 @@ internal static class PlayCommand
         var report = new Option<string?>("--report") { Description = "Write the run's figures as JSON to this file (- for standard output)" };
         var revives = new Option<int>("--accept-revives") { Description = "Revive offers automatic play accepts by watching the advert (default 0)" };
         var stats = new Option<bool>("--stats") { Description = "Print frame rate, frame times (update, draw and present) and allocations per frame at the end" };
+        var graph = new Option<string?>("--graph") { Description = "Write the result's graphs (timing, the error over the song, best runs) to this PNG file" };
         var command = new Command("play", "Play one run of a song, in the window or headless");
         command.Arguments.Add(song);
         CommonOptions.AddTo(command);
@@ -48,6 +49,7 @@ internal static class PlayCommand
         command.Options.Add(report);
         command.Options.Add(revives);
         command.Options.Add(stats);
+        command.Options.Add(graph);
         command.SetAction(parse => Run(parse, new Request(
             parse.GetValue(song)!,
             parse.GetValue(autoplay) switch { "perfect" => AutoPlayMode.Perfect, "start-only" => AutoPlayMode.StartOnly, _ => AutoPlayMode.None },
@@ -57,18 +59,20 @@ internal static class PlayCommand
             parse.GetValue(instrument),
             parse.GetValue(report),
             parse.GetValue(revives),
-            parse.GetValue(stats))));
+            parse.GetValue(stats),
+            parse.GetValue(graph))));
         return command;
     }
 
     internal sealed record Request(string Song, AutoPlayMode AutoPlay, double? Seconds, int? Seed, string? Theme, int? Instrument,
-        string? Report, int AcceptRevives, bool Stats = false);
+        string? Report, int AcceptRevives, bool Stats = false, string? Graph = null);
 
     private static int Run(ParseResult parse, Request request)
     {
         if (request.Seconds is { } s && !(s > 0 && s < 1e7)) return Refuse("--seconds must be a positive number");
         if (request.AcceptRevives < 0) return Refuse("--accept-revives must be 0 or more");
         if (request.Instrument is < 0) return Refuse("--instrument must be 0 or more");
+        if (request.Graph is { } g && !g.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Refuse("--graph must name a .png file");
         int? themeId = null;
         if (request.Theme != null)
         {
@@ -84,6 +88,7 @@ internal static class PlayCommand
         var startFailed = 0;
         var showingHome = false;
         Engine.Storage.DataWrites? writes = null;
+        IReadOnlyList<Practice.RunRecord> history = [];
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
         var options = new WindowRun.Options
@@ -98,7 +103,11 @@ internal static class PlayCommand
                 meter.Tick();
                 var timeUp = request.Seconds is { } l && host.Clock.UnscaledTime >= l;
                 if (!play.Finished && !timeUp) return false;
-                finalReport ??= Finish(play, meter, storeID, difficulty);
+                if (finalReport == null)
+                {
+                    finalReport = Finish(play, meter, storeID, difficulty);
+                    if (request.Graph != null) history = new Practice.ReplayStore(host.DataFolder, host.Logger).History(storeID);
+                }
                 return !screenshotPending || timeUp;
             },
         };
@@ -144,6 +153,11 @@ internal static class PlayCommand
         if (finalReport == null && play != null && meter != null) finalReport = Finish(play, meter, storeID, difficulty);
         if (finalReport == null) return code;
         if (request.Report != null && !WriteReport(request.Report, finalReport)) return WindowRun.Failed;
+        if (request.Graph != null && RunGraphFile.Write(request.Graph, finalReport, play?.Game, history) is { } graphProblem)
+        {
+            Console.Error.WriteLine(graphProblem);
+            return WindowRun.Failed;
+        }
         if (request.Report != "-") Console.Out.WriteLine(Summary(finalReport));
         // A run ends with success only once what it earned is on disk; a folder refused from the start is exit 2.
         if ((writes?.Refused ?? writes?.Failing) is { } unsaved)

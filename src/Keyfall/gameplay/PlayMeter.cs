@@ -85,6 +85,7 @@ public sealed class PlayMeter
             FrameMsMax = times.MaxMilliseconds,
             AllocatedBytes = AllocatedBytes,
             Error = session.AbortReason,
+            Timing = game == null ? null : Keyfall.Practice.RunTiming.Of(game.Timing, game.LossSongTime),
             ProcessCpuMs = process.TotalProcessorTime.TotalMilliseconds,
             StartupMs = Frames == 0 ? 0 : (firstFrameAt - process.StartTime.ToUniversalTime()).TotalMilliseconds,
         };

@@ -36,6 +36,9 @@ public sealed record PlayReport
     /// <summary>How hard the chart of the run is; absent when there was no chart.</summary>
     public Keyfall.Rules.ChartDifficulty? Difficulty { get; init; }
 
+    /// <summary>The run's timing figures; absent when no run was played.</summary>
+    public Keyfall.Practice.RunTiming? Timing { get; init; }
+
     /// <summary>CPU time of the whole process (every thread, user and system) when the report was made.</summary>
     public double ProcessCpuMs { get; init; }
 
@@ -72,6 +75,19 @@ public sealed record PlayReport
                 w.WriteNumber("tilesPerSecond", Math.Round(d.TilesPerSecond, 2));
                 w.WriteNumber("laneChanges", d.LaneChanges);
                 w.WriteNumber("longTiles", d.LongTiles);
+                w.WriteEndObject();
+            }
+            if (Timing is { } t)
+            {
+                w.WriteStartObject("timing");
+                w.WriteNumber("presses", t.Presses);
+                w.WriteNumber("meanMs", Math.Round(t.MeanMs, 2));
+                w.WriteNumber("spreadMs", Math.Round(t.SpreadMs, 2));
+                w.WriteNumber("perfect", t.Perfect);
+                w.WriteNumber("good", t.Good);
+                w.WriteNumber("early", t.Early);
+                w.WriteNumber("late", t.Late);
+                if (t.LostAt is { } lost) w.WriteNumber("lostAt", Math.Round(lost, 3));
                 w.WriteEndObject();
             }
             w.WriteNumber("processCpuMs", Math.Round(ProcessCpuMs, 1));
