@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Keyfall.Engine.Storage;
 
 namespace Keyfall.Practice;
 
@@ -9,18 +10,19 @@ namespace Keyfall.Practice;
 /// SHA-256 over everything before them. All numbers little-endian; counts, frames and times are LEB128 varints,
 /// signed ones zigzagged; frames and times are deltas from the event before. <see cref="Read"/> never throws: a file it cannot take
 /// comes back as one line saying why. Events are kept in the order the run handled them, so their frames never
-/// go back; their timestamps may (input from several devices), and are stored as signed deltas.
+/// go back; their timestamps may (input from several devices), and are stored as signed deltas. Version 2 added
+/// the theme, administrator mode and the field's nudges towards a backing track; version 1 files still read.
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     public const string Extension = ".kfr";
     private const int HeaderSize = 10;
     private const int ChecksumSize = 8;
     private const int MaxStoreIdBytes = 512;
 
     /// <summary>Far above any real run (a 3-minute run is a few kilobytes); a larger file is not read into memory.</summary>
-    private const long MaxFileBytes = 16 << 20;
+    private const int MaxFileBytes = 16 << 20;
     private static ReadOnlySpan<byte> Magic => "KFRP"u8;
 
     public static byte[] Write(Replay replay)
@@ -43,9 +45,12 @@ public static class ReplayFile
             if (s.NoFail) flags |= 2;
             if (s.SectionStart != null) flags |= 4;
             if (s.SectionEnd != null) flags |= 8;
+            if (s.Theme != null) flags |= 16;
+            if (s.Admin) flags |= 32;
             w.Write(flags);
             if (s.SectionStart is { } start) w.Write(start);
             if (s.SectionEnd is { } end) w.Write(end);
+            if (s.Theme is { } theme) w.Write7BitEncodedInt(Zig(theme));
 
             var r = replay.Result;
             w.Write((byte)r.Outcome);
@@ -78,6 +83,15 @@ public static class ReplayFile
                 w.Write(e.X);
                 w.Write(e.Y);
             }
+
+            w.Write7BitEncodedInt(replay.Nudges.Length);
+            long previousNudge = 0;
+            foreach (var n in replay.Nudges)
+            {
+                w.Write7BitEncodedInt64(n.Frame - previousNudge);
+                w.Write7BitEncodedInt(Zig(n.Steps));
+                previousNudge = n.Frame;
+            }
         }
 
         var file = new byte[HeaderSize + body.Length + ChecksumSize];
@@ -95,10 +109,12 @@ public static class ReplayFile
         var name = Path.GetFileName(path);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Refuse(name, "does not exist");
-            if (info.Length > MaxFileBytes) return Refuse(name, "is not a Keyfall replay (far too large)");
-            return Read(File.ReadAllBytes(path), name);
+            if (!File.Exists(path)) return Refuse(name, "does not exist");
+            return Read(RegularFile.ReadAllBytes(path, MaxFileBytes), name);
+        }
+        catch (FileTooLargeException)
+        {
+            return Refuse(name, "is not a Keyfall replay (far too large)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -126,7 +142,7 @@ public static class ReplayFile
         if (!sum.SequenceEqual(bytes[^ChecksumSize..])) return Refuse(name, "is damaged (its checksum does not match)");
         try
         {
-            var replay = ReadBody(bytes.Slice(HeaderSize, (int)length).ToArray());
+            var replay = ReadBody(bytes.Slice(HeaderSize, (int)length).ToArray(), version);
             return replay == null ? Refuse(name, "is damaged (its content does not add up)") : new ReplayReadResult(replay, null);
         }
         catch (Exception e) when (e is IOException or FormatException or ArgumentException or OverflowException)
@@ -135,7 +151,7 @@ public static class ReplayFile
         }
     }
 
-    private static Replay? ReadBody(byte[] body)
+    private static Replay? ReadBody(byte[] body, int version)
     {
         using var r = new BinaryReader(new MemoryStream(body, writable: false), new UTF8Encoding(false, throwOnInvalidBytes: true));
         var remaining = () => body.Length - r.BaseStream.Position;
@@ -148,13 +164,14 @@ public static class ReplayFile
         var offset = Unzig(r.Read7BitEncodedInt());
         var speed = r.Read7BitEncodedInt();
         var flags = r.ReadByte();
-        if ((flags & ~15) != 0) return null;
+        if ((flags & ~(version >= 2 ? 63 : 15)) != 0) return null;
         float? start = (flags & 4) != 0 ? r.ReadSingle() : null;
         float? end = (flags & 8) != 0 ? r.ReadSingle() : null;
+        int? theme = (flags & 16) != 0 ? Unzig(r.Read7BitEncodedInt()) : null;
         var settings = new ReplaySettings
         {
             AudioOffsetMs = offset, SpeedPercent = speed, SectionStart = start, SectionEnd = end,
-            Loop = (flags & 1) != 0, NoFail = (flags & 2) != 0,
+            Loop = (flags & 1) != 0, NoFail = (flags & 2) != 0, Theme = theme, Admin = (flags & 32) != 0,
         };
 
         var outcome = r.ReadByte();
@@ -190,11 +207,27 @@ public static class ReplayFile
             else e = e with { Lane = detail };
             events[i] = e;
         }
+        TrackNudge[] nudges = [];
+        if (version >= 2)
+        {
+            var nudgeCount = r.Read7BitEncodedInt();
+            if (nudgeCount < 0 || nudgeCount > remaining() / 2) return null;
+            nudges = new TrackNudge[nudgeCount];
+            long nudgeFrame = 0;
+            for (var i = 0; i < nudges.Length; i++)
+            {
+                var frames = r.Read7BitEncodedInt64();
+                if (frames < 0) return null;
+                nudgeFrame = checked(nudgeFrame + frames);
+                nudges[i] = new TrackNudge(nudgeFrame, Unzig(r.Read7BitEncodedInt()));
+            }
+        }
         if (r.BaseStream.Position != body.Length) return null;
         var replay = new Replay
         {
             StoreID = storeId, SongId = songId, ChartHash = chartHash, Seed = seed, RecordedAt = recordedAt,
             Settings = settings, Result = result, FrameCount = frameTotal, FixedStepSeconds = fixedStep, FrameStepsMicros = steps, Events = events,
+            Nudges = nudges,
         };
         return Problem(replay) == null ? replay : null;
     }
@@ -226,6 +259,14 @@ public static class ReplayFile
             if (!Enum.IsDefined(e.Kind)) return "unknown event kind";
             if (e.IsPointer ? e.PointerId is < 0 or > ReplayEvent.MaxPointerId : e.Lane is < 0 or > ReplayEvent.MaxLane) return "lane or pointer out of range";
             if (e.IsPointer && !(float.IsFinite(e.X) && float.IsFinite(e.Y))) return "pointer position not finite";
+        }
+        var previousNudge = -1L;
+        foreach (var n in replay.Nudges)
+        {
+            if (n.Frame <= previousNudge) return "nudges out of frame order";
+            previousNudge = n.Frame;
+            if (n.Frame >= replay.FrameCount) return "nudge after the last frame";
+            if (n.Steps == 0) return "empty nudge";
         }
         return null;
     }

@@ -1,8 +1,9 @@
 namespace Keyfall.Practice;
 
 /// <summary>
-/// The settings of a run that change how it plays: the audio/visual offset, the practice speed, and the practice
-/// options (a section of the song to play, looping it, no-fail). Lane keys do not change play and are not kept.
+/// The settings of a run that change how it plays: the audio/visual offset, the practice speed, the practice
+/// options (a section of the song to play, looping it, no-fail), the theme (its tile height) and administrator
+/// mode. Lane keys do not change play and are not kept.
 /// </summary>
 public sealed record ReplaySettings
 {
@@ -21,6 +22,12 @@ public sealed record ReplaySettings
 
     public bool Loop { get; init; }
     public bool NoFail { get; init; }
+
+    /// <summary>The theme played on (its tile height lays the field out); null in replays that did not keep it.</summary>
+    public int? Theme { get; init; }
+
+    /// <summary>Administrator mode: tiles are pressed by themselves at the playback line.</summary>
+    public bool Admin { get; init; }
 
     /// <summary>A run that differs from a normal one: it earns nothing and cannot be a song's best.</summary>
     public bool IsPractice => SpeedPercent != NormalSpeedPercent || SectionStart != null || SectionEnd != null || Loop || NoFail;
