@@ -169,7 +169,7 @@ internal static class PlayCommand
         return finalReport.Outcome == "aborted" ? WindowRun.Failed : 0;
     }
 
-    private static PlayReport Finish(PlaySession play, PlayMeter meter, string storeID, ChartDifficulty? difficulty)
+    internal static PlayReport Finish(PlaySession play, PlayMeter meter, string storeID, ChartDifficulty? difficulty)
     {
         var report = meter.Report(storeID) with { Difficulty = difficulty };
         play.Restore();
@@ -177,7 +177,7 @@ internal static class PlayCommand
     }
 
     /// <summary>The chart and catalogue entry to play, or null with the reason.</summary>
-    private static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, out string storeID, out string? error)
+    internal static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, out string storeID, out string? error)
     {
         storeID = request.Song;
         error = null;
@@ -230,7 +230,7 @@ internal static class PlayCommand
         };
     }
 
-    private static bool LooksLikeMidiFile(string song) =>
+    internal static bool LooksLikeMidiFile(string song) =>
         song.EndsWith(".mid", StringComparison.OrdinalIgnoreCase) || song.EndsWith(".midi", StringComparison.OrdinalIgnoreCase)
         || song.EndsWith(".kar", StringComparison.OrdinalIgnoreCase) || song.Contains('/') || File.Exists(song);
 
@@ -250,7 +250,7 @@ internal static class PlayCommand
     /// </summary>
     private static void ConnectAudio(WindowRun.Session session) => SessionAudio.Connect(session);
 
-    private static bool WriteReport(string target, PlayReport report)
+    internal static bool WriteReport(string target, PlayReport report)
     {
         var json = report.ToJson();
         if (target == "-")
@@ -263,7 +263,7 @@ internal static class PlayCommand
         return failure == null;
     }
 
-    private static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,
+    internal static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,
         $"{r.StoreID}: {r.Outcome}, score {r.Score}, stars {r.Stars}, coins {r.Coins}, tiles {r.TilesPressed}/{r.TilesTotal}, {r.GameTime:0.0} s, {r.Frames} frames");
 
     private static int Refuse(string message)

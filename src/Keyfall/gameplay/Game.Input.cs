@@ -38,7 +38,8 @@ public sealed partial class Game
     public void LoadInputSettings()
     {
         laneKeys = LaneKeys.Load(Host.Settings);
-        avOffset = AudioVisualOffset.Seconds(Host.Settings);
+        // A watched replay is seen as it was played.
+        avOffset = nudgePlayback != null ? nudgePlayback.Replay.Settings.AudioOffsetMs / 1000.0 : AudioVisualOffset.Seconds(Host.Settings);
         showJudgement = JudgementDisplay.On(Host.Settings);
     }
 
@@ -123,6 +124,7 @@ public sealed partial class Game
         {
             if (SongPlayer.Instance is { SongReady: false }) return;
             canPlay = true;
+            EverStarted = true;
             gameplayScene?.HideSongInfo();
         }
         if (tile.Type != NoteType.Coin)

@@ -46,11 +46,12 @@ public sealed partial class Game
         var w = widthCamera;
         for (var i = 0; i < lines.Length; i++)
             lines[i].LocalPosition = new Vector3(-w / 2 + (i + 1) * w / 4, lines[i].LocalPosition.Y, 1f);
-        if (RunLauncher.Instance is { } runs) random = runs.PlayRandom;
         ReadAdminFlag();
         ApplyThemeLook();
         ReadSongTileData();
         if (AbortReason != null) return;
+        // The run's seed, drawn when its screen opened.
+        if (RunLauncher.Instance is { } runs) random = runs.PlayRandom;
         MakeTimeLine();
         if (AbortReason != null) return;
         // The coin sound and the sound setting are made ready now rather than at the first coin, in the middle of play.
@@ -251,6 +252,8 @@ public sealed partial class Game
     public void GamePlayUpdate()
     {
         if (AbortReason != null) return;
+        // Nothing of the run moves while its sound loads (the loading overlay shows), so a replay can wait longer.
+        if (WaitingForSong) return;
         ReadAdminFlag();
         UpdateInput();
         CheckEndOfSong();
@@ -365,6 +368,12 @@ public sealed partial class Game
     /// where the track says it should be, so frame-time jitter and device drift never pile up.</summary>
     private void FollowBeatClock(Engine.Scene.Transform scroll)
     {
+        // A watched replay moves as the recorded run was moved, whatever this device's clock says.
+        if (nudgePlayback != null)
+        {
+            NudgeField(scroll, 0f);
+            return;
+        }
         if (!beat || BeatClipMissing || !playingBeat || tileLoopTime > 0 || playbackLoopTime > 0) return;
         var player = SongPlayer.Instance;
         if (player == null || !player.IsBeatPlaying) return;
@@ -373,8 +382,7 @@ public sealed partial class Game
         var error = target - scroll.Position.Y;
         var limit = scrollRate * 0.25f;
         if (MathF.Abs(error) > limit) return;
-        var p = scroll.LocalPosition;
-        scroll.LocalPosition = p with { Y = p.Y + error * 0.05f };
+        NudgeField(scroll, error * 0.05f);
     }
 
     /// <summary>2.5 s of game time after the first pass's last tile: a song with a backing track is won, and every

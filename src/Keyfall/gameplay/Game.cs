@@ -180,6 +180,8 @@ public sealed partial class Game : Component
         playBeatReady = true;
     }
 
+    protected override void OnApplicationQuit() => HostServices.Find<RunLauncher>()?.EndRun(this);
+
     protected override void OnDisable()
     {
         if (beat) HostServices.Find<SongPlayer>()?.StopBeat();
@@ -187,6 +189,8 @@ public sealed partial class Game : Component
 
     protected override void OnDestroy()
     {
+        // A run left before its end (the screen closed, the app quit) is kept as it stood.
+        HostServices.Find<RunLauncher>()?.EndRun(this);
         Host.Services.Remove(this);
     }
 }

@@ -39,11 +39,29 @@ public sealed record PlayReport
     /// <summary>The run's timing figures; absent when no run was played.</summary>
     public Keyfall.Practice.RunTiming? Timing { get; init; }
 
+    /// <summary>For the replay of a run: what the recorded run reached, and whether this run reached the same.</summary>
+    public Keyfall.Practice.ReplayResult? Recorded { get; init; }
+
+    public bool? Matches { get; init; }
+
     /// <summary>CPU time of the whole process (every thread, user and system) when the report was made.</summary>
     public double ProcessCpuMs { get; init; }
 
     /// <summary>Wall time from the start of the process to the end of the run's first frame.</summary>
     public double StartupMs { get; init; }
+
+    /// <summary>How a recorded outcome reads in a report: a run left before its end is "running", as when time ran out.</summary>
+    public static string OutcomeName(Keyfall.Practice.ReplayOutcome outcome) => outcome switch
+    {
+        Keyfall.Practice.ReplayOutcome.Win => "win",
+        Keyfall.Practice.ReplayOutcome.Lose => "lose",
+        _ => "running",
+    };
+
+    /// <summary>This run ended as <paramref name="recorded"/> did: outcome, score, stars, coins and tiles.</summary>
+    public bool Reaches(Keyfall.Practice.ReplayResult recorded) =>
+        Outcome == OutcomeName(recorded.Outcome) && Score == recorded.Score && Stars == recorded.Stars
+        && Coins == recorded.Coins && TilesPressed == recorded.TilesPressed;
 
     public string ToJson()
     {
@@ -90,6 +108,17 @@ public sealed record PlayReport
                 if (t.LostAt is { } lost) w.WriteNumber("lostAt", Math.Round(lost, 3));
                 w.WriteEndObject();
             }
+            if (Recorded is { } recorded)
+            {
+                w.WriteStartObject("recorded");
+                w.WriteString("outcome", OutcomeName(recorded.Outcome));
+                w.WriteNumber("score", recorded.Score);
+                w.WriteNumber("stars", recorded.Stars);
+                w.WriteNumber("coins", recorded.Coins);
+                w.WriteNumber("tilesPressed", recorded.TilesPressed);
+                w.WriteEndObject();
+            }
+            if (Matches is { } matches) w.WriteBoolean("matches", matches);
             w.WriteNumber("processCpuMs", Math.Round(ProcessCpuMs, 1));
             w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
             w.WriteEndObject();

@@ -1,6 +1,8 @@
+using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.UI;
+using Keyfall.Practice;
 using Keyfall.Progress;
 using Keyfall.Rules;
 using Keyfall.Services;
@@ -32,11 +34,31 @@ public sealed class RunLauncher
     /// <summary>The launcher of the current host.</summary>
     public static RunLauncher? Instance => HostServices.Get<RunLauncher>();
 
-    /// <summary>The column sequences of every run share this state, so a new run goes on where the last left off.</summary>
+    /// <summary>The column sequence of the run, drawn from the run's seed.</summary>
     public ColumnSequenceState ColumnSequence { get; set; } = new();
 
-    /// <summary>Columns and playback-tile places of the runs; seeded for reproducible runs.</summary>
+    /// <summary>Columns and playback-tile places of the run, drawn from the run's seed.</summary>
     public Random PlayRandom { get; set; } = new();
+
+    /// <summary>The seed every run is played with (reproducible runs); null: each run draws its own.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>The seed of the run being played (or last played): its replay plays it again with it.</summary>
+    public int RunSeed { get; private set; }
+
+    /// <summary>How the next run is played: normal, practice, or watching a replay (then <see cref="Watching"/>).</summary>
+    public RunKind NextRunKind { get; private set; }
+
+    /// <summary>The replay the next run plays, when it watches one.</summary>
+    public Replay? Watching { get; private set; }
+
+    /// <summary>The input side of the run being played.</summary>
+    public RunRecording? Recording { get; private set; }
+
+    /// <summary>The run that ended last: its figures and its replay, for the result screen.</summary>
+    public FinishedRun? LastRun { get; private set; }
+
+    private ReplayStore Replays => host.Services.Get<ReplayStore>(HostServices.CompositionRoot)!;
 
     /// <summary>The end of a run asks the home screen to offer the rating popup.</summary>
     public bool RequestShowRate { get; set; }
@@ -124,14 +146,90 @@ public sealed class RunLauncher
     }
 
     /// <summary>The live run's record; zeros when no run is live.</summary>
-    public ResultData BuildResultData() =>
-        Game.Instance?.BuildResult() ?? new ResultData(Profile.Instance?.SongData, 0, 0, 0);
+    public ResultData BuildResultData()
+    {
+        var data = Game.Instance?.BuildResult() ?? new ResultData(Profile.Instance?.SongData, 0, 0, 0);
+        data.kind = Recording == null ? RunKind.Normal : Recording.Kind;
+        return data;
+    }
 
     public void OpenResult(ResultData data)
     {
         LastResult = data;
+        FinishRun(Game.Instance, data);
         ScreenManager.Instance?.OpenScreen(ResultScreenName, data);
         ResultOpened?.Invoke(data);
+    }
+
+    /// <summary>The next run to open plays <paramref name="replay"/> (its seed, settings and input) and earns nothing.</summary>
+    public void PrepareWatch(Replay replay)
+    {
+        Watching = replay;
+        NextRunKind = RunKind.Replay;
+    }
+
+    /// <summary>
+    /// The game screen has made the run's field: the run takes its seed (the watched replay's, the launcher's fixed
+    /// one, or a new one) and its input side, a recording or the replay it watches, from the next frame on (the
+    /// frame it is laid out in, before any of its input is read).
+    /// </summary>
+    public void BeginRun(Game game)
+    {
+        if (Recording != null) EndRun(null);
+        var watching = Watching;
+        Watching = null;
+        var kind = NextRunKind;
+        NextRunKind = RunKind.Normal;
+        RunSeed = watching?.Seed ?? Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        PlayRandom = new Random(RunSeed);
+        ColumnSequence = new ColumnSequenceState(new Random(unchecked(RunSeed * 31 + 7)));
+        if (SongPlayer.Instance is { } player) player.Random = new Random(unchecked(RunSeed + 1));
+        var laneKeys = LaneKeys.Load(host.Settings);
+        if (watching != null)
+        {
+            Recording = RunRecording.Play(host, game, watching, RunKind.Replay, laneKeys);
+            return;
+        }
+        var song = Profile.Instance?.SongData;
+        var chart = HostServices.Find<GameManager>()?.SongTileData;
+        var identity = new Replay
+        {
+            StoreID = song?.storeID ?? chart?.storeID ?? "",
+            SongId = song?.id ?? 0,
+            ChartHash = chart != null ? Practice.ChartHash.Of(chart) : 0,
+            Seed = RunSeed,
+            RecordedAt = DateTimeOffset.UtcNow,
+            Settings = new ReplaySettings
+            {
+                AudioOffsetMs = AudioVisualOffset.Milliseconds(host.Settings),
+                Theme = Profile.Instance?.ThemeId,
+                Admin = HostServices.Find<GameManager>() is { IsAdmin: true },
+            },
+        };
+        Recording = RunRecording.Record(host, game, identity, kind, laneKeys);
+    }
+
+    /// <summary>The run's game went away before its end was routed (the player left, the app quit): a recording is kept as it stood.</summary>
+    public void EndRun(Game? game)
+    {
+        if (Recording == null) return;
+        FinishRun(game, null);
+    }
+
+    private void FinishRun(Game? game, ResultData? result)
+    {
+        var recording = Recording;
+        if (recording == null) return;
+        Recording = null;
+        // A run left before its end is kept with what it had reached.
+        var reached = result ?? (game == null ? null : new ResultData(null, game.score, (int)MathF.Floor(game.stars), game.CoinsEraned));
+        var outcome = result == null ? ReplayOutcome.Stopped
+            : game?.stateManager?.CurrentStateKey is Game.GameState.Win ? ReplayOutcome.Win : ReplayOutcome.Lose;
+        var replay = recording.End(outcome, reached, game?.totalTiles ?? 0, game?.EverStarted ?? false);
+        string? saved = null;
+        if (replay != null && Replays.Save(replay)) saved = Replays.LastSaved;
+        LastRun = new FinishedRun(recording.Kind, game?.Timing, game?.LossSongTime, game?.totalTime ?? 0, replay ?? recording.Playback?.Replay, saved,
+            replay?.StoreID ?? recording.Identity.StoreID);
     }
 
     /// <summary>The game screen gives up on a run: back to the screen before it (home when there is none).</summary>

@@ -7,6 +7,8 @@ namespace Keyfall.Practice;
 /// Passes another input source through unchanged and records, frame by frame, what a run plays with: the lane
 /// keys (by lane, not by key, so a replay works with any bindings) and the pointer. Other keys (pause, back) are not
 /// play and are not kept. Install it as the host's input source before the run's first frame: each poll is a frame.
+/// While <see cref="Holding"/> says so (the song is still loading and the run cannot be played) a frame is not
+/// counted and its play input is held back from the game, so the replay need not wait exactly as long.
 /// </summary>
 public sealed class RecordingInput : IInputSource
 {
@@ -28,10 +30,21 @@ public sealed class RecordingInput : IInputSource
 
     public ReplayRecorder Recorder { get; }
 
+    /// <summary>The source this one wraps.</summary>
+    public IInputSource? Inner => inner;
+
+    /// <summary>True while the run cannot be played yet: the frame is left out of the replay.</summary>
+    public Func<bool>? Holding { get; set; }
+
     public void Poll(List<InputEvent> into, double now)
     {
         var from = into.Count;
         inner?.Poll(into, now);
+        if (Holding?.Invoke() == true)
+        {
+            ReplayInput.DropPlay(into, from, laneKeys);
+            return;
+        }
         Recorder.BeginFrame(clock.UnscaledDeltaTime);
         for (var i = from; i < into.Count; i++)
         {

@@ -11,7 +11,9 @@ public sealed class ReplayRecorder
     private readonly bool fixedStep;
     private ReplayEvent[] events;
     private int[] steps;
+    private TrackNudge[] nudges = new TrackNudge[1024];
     private int eventCount;
+    private int nudgeCount;
     private long frame = -1;
 
     /// <param name="startTime">Real time of the run's start, in the clock that stamps its input.</param>
@@ -53,6 +55,20 @@ public sealed class ReplayRecorder
         Add(ReplayEvent.Pointer(CurrentFrame, time - start, kind, pointerId, x, y));
     }
 
+    /// <summary>The field was nudged towards the backing track's clock in this frame.</summary>
+    public void Nudge(int stepCount)
+    {
+        if (stepCount == 0) return;
+        if (nudgeCount > 0 && nudges[nudgeCount - 1].Frame == CurrentFrame)
+        {
+            nudges[nudgeCount - 1] = nudges[nudgeCount - 1] with { Steps = nudges[nudgeCount - 1].Steps + stepCount };
+            if (nudges[nudgeCount - 1].Steps == 0) nudgeCount--;
+            return;
+        }
+        if (nudgeCount == nudges.Length) Array.Resize(ref nudges, nudges.Length * 2);
+        nudges[nudgeCount++] = new TrackNudge(CurrentFrame, stepCount);
+    }
+
     /// <summary>The replay of what was recorded, with the run's identity, settings and result.</summary>
     public Replay Finish(Replay identity) => identity with
     {
@@ -60,6 +76,7 @@ public sealed class ReplayRecorder
         FixedStepSeconds = FixedStepSeconds,
         FrameStepsMicros = fixedStep ? [] : steps.AsSpan(0, (int)Frames).ToArray(),
         Events = events.AsSpan(0, eventCount).ToArray(),
+        Nudges = nudges.AsSpan(0, nudgeCount).ToArray(),
     };
 
     private long CurrentFrame => frame >= 0 ? frame : throw new InvalidOperationException("input recorded before the first frame began");

@@ -42,8 +42,8 @@ public sealed class ReplayStore
     public string? LastSaved { get; private set; }
 
     /// <summary>
-    /// Keeps a finished run: as the newest recent run, as its song's best when it is a normal run that beats the
-    /// stored best, and in the song's history. False (and one log line) when the replay could not be written.
+    /// Keeps a run: as the newest recent run, and, when it is a normal run that ended (won or lost), as its song's
+    /// best when it beats the stored best, and in the song's history. False (and one log line) when the replay could not be written.
     /// </summary>
     public bool Save(Replay replay) => Keep(replay, mayBeBest: true);
 
@@ -72,6 +72,14 @@ public sealed class ReplayStore
         var files = List(RecentPrefix + "*" + ReplayFile.Extension);
         files.Sort(StringComparer.Ordinal);
         files.Reverse();
+        return files;
+    }
+
+    /// <summary>The best runs' files, by song.</summary>
+    public IReadOnlyList<string> BestFiles()
+    {
+        var files = List(BestPrefix + "*" + ReplayFile.Extension);
+        files.Sort(StringComparer.Ordinal);
         return files;
     }
 
@@ -139,7 +147,8 @@ public sealed class ReplayStore
             return false;
         }
         LastSaved = path;
-        if (mayBeBest && !replay.Settings.IsPractice)
+        // A run left before its end is kept among the recent ones, not as a best or in the history.
+        if (mayBeBest && !replay.Settings.IsPractice && replay.Result.Outcome != ReplayOutcome.Stopped)
         {
             KeepIfBest(replay, bytes, key);
             AddToHistory(replay);
