@@ -63,6 +63,13 @@ public sealed record PlayReport
         Outcome == OutcomeName(recorded.Outcome) && Score == recorded.Score && Stars == recorded.Stars
         && Coins == recorded.Coins && TilesPressed == recorded.TilesPressed;
 
+    /// <summary>To a hundredth, without a "-0" for a tiny negative.</summary>
+    private static double Rounded(double value)
+    {
+        var r = Math.Round(value, 2);
+        return r == 0 ? 0 : r;
+    }
+
     public string ToJson()
     {
         using var buffer = new MemoryStream();
@@ -99,8 +106,8 @@ public sealed record PlayReport
             {
                 w.WriteStartObject("timing");
                 w.WriteNumber("presses", t.Presses);
-                w.WriteNumber("meanMs", Math.Round(t.MeanMs, 2));
-                w.WriteNumber("spreadMs", Math.Round(t.SpreadMs, 2));
+                w.WriteNumber("meanMs", Rounded(t.MeanMs));
+                w.WriteNumber("spreadMs", Rounded(t.SpreadMs));
                 w.WriteNumber("perfect", t.Perfect);
                 w.WriteNumber("good", t.Good);
                 w.WriteNumber("early", t.Early);
