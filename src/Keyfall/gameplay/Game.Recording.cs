@@ -1,5 +1,9 @@
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Practice;
+using Keyfall.Progress;
+using Keyfall.Rules;
+using Keyfall.Song;
 
 namespace Keyfall.Gameplay;
 
@@ -10,22 +14,42 @@ namespace Keyfall.Gameplay;
 /// </summary>
 public sealed partial class Game
 {
+    private RecordingInput? recordingInput;
     private ReplayRecorder? nudgeRecorder;
     private ReplayInput? nudgePlayback;
 
     /// <summary>The song's sound is still being loaded: the start cannot be pressed and nothing moves yet.</summary>
     public bool WaitingForSong => SongPlayer.Instance is { SongReady: false };
 
+    /// <summary>Nothing of the run moves in this frame: it waits for the song's sound, as decided when the
+    /// frame's input was read (so a recording and its replay agree on every frame).</summary>
+    public bool FrameHeld => recordingInput?.HeldThisFrame ?? nudgePlayback?.HeldThisFrame ?? WaitingForSong;
+
     /// <summary>The start tile has been pressed at least once in this run.</summary>
     public bool EverStarted { get; private set; }
 
     /// <summary>The run records its nudges into <paramref name="recorder"/>, or takes them from <paramref name="playback"/>,
     /// whose audio offset it then plays with.</summary>
-    public void UseRecording(ReplayRecorder? recorder, ReplayInput? playback)
+    public void UseRecording(RecordingInput? recording, ReplayInput? playback)
     {
-        nudgeRecorder = recorder;
+        recordingInput = recording;
+        nudgeRecorder = recording?.Recorder;
         nudgePlayback = playback;
     }
+
+    /// <summary>Asks for the song's sound to be loaded as soon as the field is made, so that the frames spent
+    /// waiting for it come before the run's first frame.</summary>
+    public void PrepareSound()
+    {
+        if (soundPrepared) return;
+        var chart = GameManager.Instance?.SongTileData;
+        if (chart == null || PlayChart.From(chart, out _) == null) return;
+        soundPrepared = true;
+        var withBeat = Profile.Instance?.SongData is { beat: > 0 };
+        SongPlayer.Instance?.PrepareSong(chart, withBeat ? GameConstanst.BEAT_PATH_RESOURCE + chart.storeID : null, this);
+    }
+
+    private bool soundPrepared;
 
     /// <summary>Moves the field by a nudge of whole steps: those of the watched replay, or those worked out now (and recorded).</summary>
     private void NudgeField(Engine.Scene.Transform scroll, float wanted)

@@ -75,7 +75,7 @@ public sealed partial class Game
         }
         beat = Profile.Instance?.SongData is { beat: > 0 };
         // The piano keys and the backing track load off the game thread; the start tile waits for them.
-        SongPlayer.Instance?.PrepareSong(songTileData!, beat ? GameConstanst.BEAT_PATH_RESOURCE + songTileData!.storeID : null, this);
+        if (!soundPrepared) SongPlayer.Instance?.PrepareSong(songTileData!, beat ? GameConstanst.BEAT_PATH_RESOURCE + songTileData!.storeID : null, this);
     }
 
     public void MakeTimeLine()
@@ -253,7 +253,7 @@ public sealed partial class Game
     {
         if (AbortReason != null) return;
         // Nothing of the run moves while its sound loads (the loading overlay shows), so a replay can wait longer.
-        if (WaitingForSong) return;
+        if (FrameHeld) return;
         ReadAdminFlag();
         UpdateInput();
         CheckEndOfSong();

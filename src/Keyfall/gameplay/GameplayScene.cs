@@ -109,6 +109,7 @@ public sealed class GameplayScene : View
         judgementPrepared = false;
         instrumentPanel?.Refresh();
         Game = GameField.Build(Host, this, field);
+        Game.PrepareSound();
         // Recorded (or played from a replay) from the next frame on, the one the run is laid out in.
         RunLauncher.Instance?.BeginRun(Game);
     }

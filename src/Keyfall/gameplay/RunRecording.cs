@@ -47,7 +47,7 @@ public sealed class RunRecording
         var input = new RecordingInput(host.InputSource, host.Clock, laneKeys, host.Clock.RealTime) { Holding = () => game.WaitingForSong };
         var run = new RunRecording(host, identity, kind, input, null, host.Clock.FixedStep, host.Clock.FixedDeltaTime);
         host.InputSource = input;
-        game.UseRecording(input.Recorder, null);
+        game.UseRecording(input, null);
         return run;
     }
 

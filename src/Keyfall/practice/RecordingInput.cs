@@ -4,8 +4,9 @@ using Keyfall.Engine.Input;
 namespace Keyfall.Practice;
 
 /// <summary>
-/// Passes another input source through unchanged and records, frame by frame, what a run plays with: the lane
-/// keys (by lane, not by key, so a replay works with any bindings) and the pointer. Other keys (pause, back) are not
+/// Passes another input source through and records, frame by frame, what a run plays with: the lane keys (by lane,
+/// not by key, so a replay works with any bindings) and the pointer, their times rounded to the microseconds the
+/// replay keeps before the run sees them. Other keys (pause, back) are not
 /// play and are not kept. Install it as the host's input source before the run's first frame: each poll is a frame.
 /// While <see cref="Holding"/> says so (the song is still loading and the run cannot be played) a frame is not
 /// counted and its play input is held back from the game, so the replay need not wait exactly as long.
@@ -26,7 +27,10 @@ public sealed class RecordingInput : IInputSource
         this.laneKeys = [.. laneKeys];
         var keep = keepFrameSteps ?? !clock.FixedStep;
         Recorder = new ReplayRecorder(startTime, keep ? 0 : clock.FixedDeltaTime);
+        lastPoll = startTime;
     }
+
+    private double lastPoll;
 
     public ReplayRecorder Recorder { get; }
 
@@ -36,19 +40,28 @@ public sealed class RecordingInput : IInputSource
     /// <summary>True while the run cannot be played yet: the frame is left out of the replay.</summary>
     public Func<bool>? Holding { get; set; }
 
+    /// <summary>This frame was left out (decided when its input was read, so the whole frame is the same either way).</summary>
+    public bool HeldThisFrame { get; private set; }
+
     public void Poll(List<InputEvent> into, double now)
     {
         var from = into.Count;
         inner?.Poll(into, now);
-        if (Holding?.Invoke() == true)
+        var since = now - lastPoll;
+        lastPoll = now;
+        HeldThisFrame = Holding?.Invoke() == true;
+        if (HeldThisFrame)
         {
             ReplayInput.DropPlay(into, from, laneKeys);
+            Recorder.Skip(since);
             return;
         }
         Recorder.BeginFrame(clock.UnscaledDeltaTime);
         for (var i = from; i < into.Count; i++)
         {
             var e = into[i];
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp)
+                into[i] = e = e with { Timestamp = Recorder.AsReplayed(e.Timestamp) };
             switch (e.Kind)
             {
                 case InputEventKind.KeyDown when !e.Repeat:

@@ -15,7 +15,8 @@ public sealed class ReplayInput : IInputSource
 {
     private readonly Replay replay;
     private readonly Key[] laneKeys;
-    private readonly double start;
+    private double start;
+    private double lastPoll;
     private readonly IInputSource? inner;
     private readonly Clock? clock;
     private long frame;
@@ -31,6 +32,7 @@ public sealed class ReplayInput : IInputSource
         this.replay = replay;
         this.laneKeys = [.. laneKeys];
         start = startTime;
+        lastPoll = startTime;
         this.inner = inner;
         this.clock = clock;
         if (clock == null) return;
@@ -51,6 +53,9 @@ public sealed class ReplayInput : IInputSource
 
     /// <summary>True while the run cannot be played yet: the frame is not one of the recording's.</summary>
     public Func<bool>? Holding { get; set; }
+
+    /// <summary>This frame is not one of the recording's (decided when its input was read).</summary>
+    public bool HeldThisFrame { get; private set; }
 
     /// <summary>Seconds frame <paramref name="f"/> of the recorded run stepped (past its last frame, the last frame's step).</summary>
     public float StepOf(long f)
@@ -76,7 +81,15 @@ public sealed class ReplayInput : IInputSource
         var from = into.Count;
         inner?.Poll(into, now);
         DropPlay(into, from, laneKeys);
-        if (Holding?.Invoke() == true) return;
+        var since = now - lastPoll;
+        lastPoll = now;
+        HeldThisFrame = Holding?.Invoke() == true;
+        if (HeldThisFrame)
+        {
+            // Frames outside the recorded run: its times go on from where they were.
+            start += since;
+            return;
+        }
         var events = replay.Events;
         while (next < events.Length && events[next].Frame <= frame)
         {

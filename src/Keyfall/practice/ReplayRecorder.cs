@@ -7,7 +7,7 @@ namespace Keyfall.Practice;
 /// </summary>
 public sealed class ReplayRecorder
 {
-    private readonly double start;
+    private double start;
     private readonly bool fixedStep;
     private ReplayEvent[] events;
     private int[] steps;
@@ -42,6 +42,13 @@ public sealed class ReplayRecorder
         if (frame == steps.Length) Array.Resize(ref steps, steps.Length * 2);
         steps[frame] = (int)Math.Max(1, ReplayTime.Micros(stepSeconds));
     }
+
+    /// <summary>The time a replay will give an input stamped <paramref name="time"/>: the same, in whole microseconds
+    /// of the run. The run itself is handed this, so that it judges the very numbers its replay will.</summary>
+    public double AsReplayed(double time) => start + ReplayTime.Quantize(time - start);
+
+    /// <summary>Time that passed outside the run (frames left out of it): the run's times go on from where they were.</summary>
+    public void Skip(double seconds) => start += seconds;
 
     public void Lane(double time, int lane, bool down)
     {
