@@ -18,6 +18,9 @@ public sealed partial class Game
     private TileObject? firstPressed;
     private bool showJudgement = true;
 
+    /// <summary>Off only to measure what judging costs a frame (benchmarks).</summary>
+    internal bool JudgesPresses { get; set; } = true;
+
     /// <summary>The timing figures of this run.</summary>
     public TimingStats Timing => timing;
 
@@ -37,7 +40,7 @@ public sealed partial class Game
     /// <paramref name="tapPointY"/>: single and long tiles are judged; the start tile and coins are not.</summary>
     private void Judge(TileObject tile, double realTime, float tapPointY)
     {
-        if (tile != firstPressed) return;
+        if (tile != firstPressed || !JudgesPresses) return;
         firstPressed = null;
         if (tile.IsStart || tile.Type is not (NoteType.Single or NoteType.Long) || tile.Note == null) return;
         if (TimingJudgement.ReachTime(realTime, tile.Transform.Position.Y, tapPointY, FieldVelocity) is not { } reach) return;
