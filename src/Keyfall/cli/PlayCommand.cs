@@ -38,6 +38,11 @@ internal static class PlayCommand
         var revives = new Option<int>("--accept-revives") { Description = "Revive offers automatic play accepts by watching the advert (default 0)" };
         var stats = new Option<bool>("--stats") { Description = "Print frame rate, frame times (update, draw and present) and allocations per frame at the end" };
         var graph = new Option<string?>("--graph") { Description = "Write the result's graphs (timing, the error over the song, best runs) to this PNG file" };
+        var speed = new Option<int?>("--speed") { Description = "Practice at this speed, 50 to 150 (percent of the song's); the run earns nothing" };
+        var from = new Option<float?>("--from") { Description = "Practice from the first tile at or after this second of the song" };
+        var to = new Option<float?>("--to") { Description = "Practice up to the last tile at or before this second of the song" };
+        var loop = new Option<bool>("--loop") { Description = "Practice: play the part again each time it is done" };
+        var noFail = new Option<bool>("--no-fail") { Description = "Practice: a missed tile is marked, not the end of the run" };
         var command = new Command("play", "Play one run of a song, in the window or headless");
         command.Arguments.Add(song);
         CommonOptions.AddTo(command);
@@ -50,6 +55,11 @@ internal static class PlayCommand
         command.Options.Add(revives);
         command.Options.Add(stats);
         command.Options.Add(graph);
+        command.Options.Add(speed);
+        command.Options.Add(from);
+        command.Options.Add(to);
+        command.Options.Add(loop);
+        command.Options.Add(noFail);
         command.SetAction(parse => Run(parse, new Request(
             parse.GetValue(song)!,
             parse.GetValue(autoplay) switch { "perfect" => AutoPlayMode.Perfect, "start-only" => AutoPlayMode.StartOnly, _ => AutoPlayMode.None },
@@ -60,12 +70,19 @@ internal static class PlayCommand
             parse.GetValue(report),
             parse.GetValue(revives),
             parse.GetValue(stats),
-            parse.GetValue(graph))));
+            parse.GetValue(graph),
+            PracticeOf(parse.GetValue(speed), parse.GetValue(from), parse.GetValue(to), parse.GetValue(loop), parse.GetValue(noFail)))));
         return command;
     }
 
     internal sealed record Request(string Song, AutoPlayMode AutoPlay, double? Seconds, int? Seed, string? Theme, int? Instrument,
-        string? Report, int AcceptRevives, bool Stats = false, string? Graph = null);
+        string? Report, int AcceptRevives, bool Stats = false, string? Graph = null, Practice.PracticeOptions? Practice = null);
+
+    /// <summary>The practice options given on the command line; null when none was.</summary>
+    private static Practice.PracticeOptions? PracticeOf(int? speed, float? from, float? to, bool loop, bool noFail) =>
+        speed == null && from == null && to == null && !loop && !noFail
+            ? null
+            : new Practice.PracticeOptions { SpeedPercent = speed ?? Practice.ReplaySettings.NormalSpeedPercent, From = from, To = to, Loop = loop, NoFail = noFail };
 
     private static int Run(ParseResult parse, Request request)
     {
@@ -73,6 +90,7 @@ internal static class PlayCommand
         if (request.AcceptRevives < 0) return Refuse("--accept-revives must be 0 or more");
         if (request.Instrument is < 0) return Refuse("--instrument must be 0 or more");
         if (request.Graph is { } g && !g.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Refuse("--graph must name a .png file");
+        if (request.Practice?.Problem() is { } practiceProblem) return Refuse(practiceProblem);
         int? themeId = null;
         if (request.Theme != null)
         {
@@ -227,6 +245,7 @@ internal static class PlayCommand
             AcceptRevives = request.AcceptRevives,
             Seed = request.Seed,
             Instruments = () => new InstrumentPanel(),
+            Practice = request.Practice,
         };
     }
 

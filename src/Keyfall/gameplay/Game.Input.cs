@@ -145,6 +145,7 @@ public sealed partial class Game
     public void OnMiss(TileObject tile)
     {
         if (!RunOutcome.MissLoses(canPlay, tile.Type, tile.Pressed, tile.IsStart, IsAdmin)) return;
+        if (MissedWithoutFail(tile)) return;
         tile.Miss();
         LossSongTime = SongTimeOf(tile);
         Lose();

@@ -46,7 +46,7 @@ public sealed partial class Game
         if (chart == null || PlayChart.From(chart, out _) == null) return;
         soundPrepared = true;
         var withBeat = Profile.Instance?.SongData is { beat: > 0 };
-        SongPlayer.Instance?.PrepareSong(chart, withBeat ? GameConstanst.BEAT_PATH_RESOURCE + chart.storeID : null, this);
+        SongPlayer.Instance?.PrepareSong(chart, withBeat ? GameConstanst.BEAT_PATH_RESOURCE + chart.storeID : null, this, PracticeRate);
     }
 
     private bool soundPrepared;

@@ -75,7 +75,7 @@ public sealed partial class Game
         }
         beat = Profile.Instance?.SongData is { beat: > 0 };
         // The piano keys and the backing track load off the game thread; the start tile waits for them.
-        if (!soundPrepared) SongPlayer.Instance?.PrepareSong(songTileData!, beat ? GameConstanst.BEAT_PATH_RESOURCE + songTileData!.storeID : null, this);
+        if (!soundPrepared) SongPlayer.Instance?.PrepareSong(songTileData!, beat ? GameConstanst.BEAT_PATH_RESOURCE + songTileData!.storeID : null, this, PracticeRate);
     }
 
     public void MakeTimeLine()
@@ -112,6 +112,14 @@ public sealed partial class Game
         WarmPool(singleTilePath, preloadTileNumber + 2);
         WarmPool(longTilePath, preloadTileNumber + 2);
         WarmPool(ThemeManager.PlaybackTilePath, preloadTileNumber + 2);
+        if (SongPlayer.Instance is { } player) player.NoteLengthScale = 1f / PracticeRate;
+        if (practice != null)
+        {
+            // A practice run plays its part once through: no coins after the pass.
+            LayOutSection();
+            PreLoadSection();
+            return;
+        }
         PreLoad();
         for (var i = 0; i < GameConstanst.coinRows; i++) SpawnCoinObject(i);
     }
@@ -158,7 +166,7 @@ public sealed partial class Game
     public void SpawnTileObject(int i)
     {
         var notes = chart!.TileNotes;
-        if (i < 0 || i >= notes.Length) return;
+        if (i < 0 || i >= notes.Length || OutsideSection(i)) return;
         var note = notes[i];
         column = note.time - lastTileTime < 0.5f * timePerTileScale ? (column + 2) % 4 : RandomColumn(columns);
         columns[0] = columns[1];
@@ -206,7 +214,7 @@ public sealed partial class Game
     public PlaybackTile? SpawnPlaybackTileObject(int i)
     {
         var notes = chart!.PlayNotes;
-        if (i < 0 || i >= notes.Length) return null;
+        if (i < 0 || i >= notes.Length || OutsideSectionPlay(i)) return null;
         var obj = Host.Pools.Spawn(ThemeManager.PlaybackTilePath);
         var tile = obj?.GetComponent<PlaybackTile>();
         if (obj == null || tile == null) return null;
@@ -257,6 +265,7 @@ public sealed partial class Game
         ReadAdminFlag();
         UpdateInput();
         CheckEndOfSong();
+        CheckSection();
         if (!IsPlaying) return;
         var dt = Host.Clock.DeltaTime;
         if (!beat && songTileData != null)
@@ -273,7 +282,7 @@ public sealed partial class Game
         if (scroll != null)
         {
             var p = scroll.LocalPosition;
-            scroll.LocalPosition = p with { Y = p.Y + scrollRate * speed * endlessSpeed * dt };
+            scroll.LocalPosition = p with { Y = p.Y + scrollRate * speed * endlessSpeed * PracticeRate * dt };
             FollowBeatClock(scroll);
         }
         fieldTime = Host.Clock.Time;
@@ -287,6 +296,11 @@ public sealed partial class Game
         var index = tile.Index;
         LiftLaneHolding(tile);
         if (queue.Remove(tile)) Host.Pools.Despawn(tile.GameObject);
+        if (practice != null)
+        {
+            PracticeTilePassed();
+            return;
+        }
         if (tileIndex >= count)
         {
             tileIndex = 0;
@@ -334,14 +348,14 @@ public sealed partial class Game
             }
             else if (playBeatReady && !playingBeat)
             {
-                player?.PlayBeat(note.time, at);
+                player?.PlayBeat(note.time / PracticeRate, at);
                 playingBeat = true;
                 PlaybackSounded?.Invoke(note, at);
             }
         }
         Host.Pools.Despawn(tile.GameObject);
         var count = chart!.PlayNotes.Length;
-        if (playbackIndex >= count)
+        if (practice == null && playbackIndex >= count)
         {
             playbackIndex = 0;
             playbackLoopTime++;
@@ -378,7 +392,7 @@ public sealed partial class Game
         var player = SongPlayer.Instance;
         if (player == null || !player.IsBeatPlaying) return;
         var lineLocal = PlaybackPositionY - scroll.Position.Y;
-        var target = (float)player.BeatTime * scrollRate + BeatOffset - lineLocal;
+        var target = (float)player.BeatTime * PracticeRate * scrollRate + BeatOffset - lineLocal;
         var error = target - scroll.Position.Y;
         var limit = scrollRate * 0.25f;
         if (MathF.Abs(error) > limit) return;

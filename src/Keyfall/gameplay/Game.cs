@@ -144,8 +144,8 @@ public sealed partial class Game : Component
 
     public bool CanRequestShowRate => Progress > 0.9f || tileLoopTime > 0;
 
-    /// <summary>World units per game second the field moves at while it scrolls.</summary>
-    public float ScrollSpeed => scrollRate * speed * endlessSpeed;
+    /// <summary>World units per game second the field moves at while it scrolls (a practice run's speed included).</summary>
+    public float ScrollSpeed => scrollRate * speed * endlessSpeed * PracticeRate;
 
     /// <summary>Raised for every accompaniment note a playback tile sounds, with the game time it crossed the line.</summary>
     public event Action<Note, double>? PlaybackSounded;

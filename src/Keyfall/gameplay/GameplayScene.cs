@@ -109,9 +109,9 @@ public sealed class GameplayScene : View
         judgementPrepared = false;
         instrumentPanel?.Refresh();
         Game = GameField.Build(Host, this, field);
-        Game.PrepareSound();
         // Recorded (or played from a replay) from the next frame on, the one the run is laid out in.
         RunLauncher.Instance?.BeginRun(Game);
+        Game.PrepareSound();
     }
 
     protected override void OnShow()
@@ -212,6 +212,9 @@ public sealed class GameplayScene : View
 
     /// <summary>The judgement of a press, shown on the field for 0.3 s.</summary>
     public void ShowJudgement(TimingJudgement judgement) => judgementText.Show(judgement, Host.Clock.Time);
+
+    /// <summary>A tile missed in a practice run without fail, shown like a judgement.</summary>
+    public void ShowMiss() => judgementText.ShowMiss(Host.Clock.Time);
 
     /// <summary>The judgement showing now, in the player's language; empty when none shows.</summary>
     public string ShownJudgement => judgementText.AlphaAt(Host.Clock.Time) > 0 ? judgementText.Text.ToString() : "";

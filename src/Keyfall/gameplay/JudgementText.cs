@@ -27,7 +27,7 @@ public sealed class JudgementText : Widget
 
     private readonly char[] line = new char[96];
     private int length;
-    private string early = EarlyWord, perfect = PerfectWord, late = LateWord, unitBefore = "", unitAfter = " ms";
+    private string early = EarlyWord, perfect = PerfectWord, late = LateWord, miss = Game.MissWord, unitBefore = "", unitAfter = " ms";
     private double shownAt = double.NegativeInfinity;
     private Color color = Color.White;
 
@@ -49,6 +49,7 @@ public sealed class JudgementText : Widget
         early = translate(EarlyWord);
         perfect = translate(PerfectWord);
         late = translate(LateWord);
+        miss = translate(Game.MissWord);
         var unit = translate(MillisecondsFormat);
         var at = unit.IndexOf("{0}", StringComparison.Ordinal);
         (unitBefore, unitAfter) = at < 0 ? ("", " " + unit) : (unit[..at], unit[(at + 3)..]);
@@ -57,7 +58,15 @@ public sealed class JudgementText : Widget
     }
 
     /// <summary>Every character the line can hold, for making its glyphs ready before play.</summary>
-    public string Characters => early + perfect + late + unitBefore + unitAfter + " +-0123456789";
+    public string Characters => early + perfect + late + miss + unitBefore + unitAfter + " +-0123456789";
+
+    /// <summary>A tile that was missed without ending the run.</summary>
+    public void ShowMiss(double now)
+    {
+        length = Append(line.AsSpan(), 0, miss);
+        color = GraphColors.Loss;
+        shownAt = now;
+    }
 
     /// <summary>Shows <paramref name="judgement"/> from <paramref name="now"/> (game time).</summary>
     public void Show(TimingJudgement judgement, double now)

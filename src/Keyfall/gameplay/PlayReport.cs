@@ -39,6 +39,11 @@ public sealed record PlayReport
     /// <summary>The run's timing figures; absent when no run was played.</summary>
     public Keyfall.Practice.RunTiming? Timing { get; init; }
 
+    /// <summary>For a practice run: its options, how often its part was played through again, and the tiles missed without fail.</summary>
+    public Keyfall.Practice.PracticeOptions? Practice { get; init; }
+    public int Loops { get; init; }
+    public int Misses { get; init; }
+
     /// <summary>For the replay of a run: what the recorded run reached, and whether this run reached the same.</summary>
     public Keyfall.Practice.ReplayResult? Recorded { get; init; }
 
@@ -113,6 +118,18 @@ public sealed record PlayReport
                 w.WriteNumber("early", t.Early);
                 w.WriteNumber("late", t.Late);
                 if (t.LostAt is { } lost) w.WriteNumber("lostAt", Math.Round(lost, 3));
+                w.WriteEndObject();
+            }
+            if (Practice is { } practice)
+            {
+                w.WriteStartObject("practice");
+                w.WriteNumber("speedPercent", practice.SpeedPercent);
+                if (practice.From is { } from) w.WriteNumber("from", Math.Round(from, 3));
+                if (practice.To is { } to) w.WriteNumber("to", Math.Round(to, 3));
+                w.WriteBoolean("loop", practice.Loop);
+                w.WriteBoolean("noFail", practice.NoFail);
+                w.WriteNumber("loops", Loops);
+                w.WriteNumber("misses", Misses);
                 w.WriteEndObject();
             }
             if (Recorded is { } recorded)

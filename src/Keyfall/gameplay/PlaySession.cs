@@ -106,6 +106,7 @@ public sealed class PlaySession
             AutoPlayer = new AutoPlayer(host, setup.AutoPlay, host.InputSource) { RevivesToAccept = setup.AcceptRevives };
             host.InputSource = AutoPlayer;
         }
+        if (setup.Practice is { } practice) runs.PreparePractice(practice);
         Screens.OpenScreen(RunLauncher.GameScreenName);
     }
 

@@ -140,7 +140,9 @@ public sealed class RunLauncher
         BaseAdsManager.INSTANCE?.ShowNormalInterstitial();
         var game = Game.Instance;
         var hasBeat = Profile.Instance?.SongData is { beat: > 0 };
-        if (RunOutcome.OffersRevive(game != null, game?.Progress ?? 0f, hasBeat)) ScreenManager.Instance?.OpenPopup(ReviveScreenName);
+        // A practice run has no revive to offer: a revive is bought with an advert for a run that counts.
+        var counts = game is not { IsPractice: true };
+        if (counts && RunOutcome.OffersRevive(game != null, game?.Progress ?? 0f, hasBeat)) ScreenManager.Instance?.OpenPopup(ReviveScreenName);
         else OpenResult(BuildResultData());
         BaseAdsManager.INSTANCE?.ShowBanner();
     }
@@ -159,6 +161,16 @@ public sealed class RunLauncher
         FinishRun(Game.Instance, data);
         ScreenManager.Instance?.OpenScreen(ResultScreenName, data);
         ResultOpened?.Invoke(data);
+    }
+
+    /// <summary>The practice options of the next run to open (consumed when it begins).</summary>
+    public PracticeOptions? NextPractice { get; private set; }
+
+    /// <summary>The next run to open is a practice run with <paramref name="options"/>: it earns nothing.</summary>
+    public void PreparePractice(PracticeOptions options)
+    {
+        NextPractice = options;
+        NextRunKind = RunKind.Practice;
     }
 
     /// <summary>The next run to open plays <paramref name="replay"/> (its seed, settings and input) and earns nothing.</summary>
@@ -180,6 +192,9 @@ public sealed class RunLauncher
         Watching = null;
         var kind = NextRunKind;
         NextRunKind = RunKind.Normal;
+        var practice = kind == RunKind.Practice ? NextPractice : null;
+        NextPractice = null;
+        game.UsePractice(watching != null ? PracticeOptions.Of(watching.Settings) : practice);
         RunSeed = watching?.Seed ?? Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
         PlayRandom = new Random(RunSeed);
         ColumnSequence = new ColumnSequenceState(new Random(unchecked(RunSeed * 31 + 7)));
@@ -206,6 +221,7 @@ public sealed class RunLauncher
                 Admin = HostServices.Find<GameManager>() is { IsAdmin: true },
             },
         };
+        if (practice != null) identity = identity with { Settings = practice.Into(identity.Settings) };
         Recording = RunRecording.Record(host, game, identity, kind, laneKeys);
     }
 

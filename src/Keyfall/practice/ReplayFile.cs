@@ -47,6 +47,7 @@ public static class ReplayFile
             if (s.SectionEnd != null) flags |= 8;
             if (s.Theme != null) flags |= 16;
             if (s.Admin) flags |= 32;
+            if (s.Practice) flags |= 64;
             w.Write(flags);
             if (s.SectionStart is { } start) w.Write(start);
             if (s.SectionEnd is { } end) w.Write(end);
@@ -164,14 +165,14 @@ public static class ReplayFile
         var offset = Unzig(r.Read7BitEncodedInt());
         var speed = r.Read7BitEncodedInt();
         var flags = r.ReadByte();
-        if ((flags & ~(version >= 2 ? 63 : 15)) != 0) return null;
+        if ((flags & ~(version >= 2 ? 127 : 15)) != 0) return null;
         float? start = (flags & 4) != 0 ? r.ReadSingle() : null;
         float? end = (flags & 8) != 0 ? r.ReadSingle() : null;
         int? theme = (flags & 16) != 0 ? Unzig(r.Read7BitEncodedInt()) : null;
         var settings = new ReplaySettings
         {
             AudioOffsetMs = offset, SpeedPercent = speed, SectionStart = start, SectionEnd = end,
-            Loop = (flags & 1) != 0, NoFail = (flags & 2) != 0, Theme = theme, Admin = (flags & 32) != 0,
+            Loop = (flags & 1) != 0, NoFail = (flags & 2) != 0, Theme = theme, Admin = (flags & 32) != 0, Practice = (flags & 64) != 0,
         };
 
         var outcome = r.ReadByte();

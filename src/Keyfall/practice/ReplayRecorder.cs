@@ -11,7 +11,7 @@ public sealed class ReplayRecorder
     private readonly bool fixedStep;
     private ReplayEvent[] events;
     private int[] steps;
-    private TrackNudge[] nudges = new TrackNudge[1024];
+    private TrackNudge[] nudges;
     private int eventCount;
     private int nudgeCount;
     private long frame = -1;
@@ -24,6 +24,8 @@ public sealed class ReplayRecorder
         FixedStepSeconds = fixedStepSeconds;
         fixedStep = fixedStepSeconds > 0;
         events = new ReplayEvent[Math.Max(64, capacity)];
+        // A song with a backing track can be nudged in most of its frames.
+        nudges = new TrackNudge[Math.Max(64, capacity)];
         steps = fixedStep ? [] : new int[Math.Max(64, capacity * 2)];
     }
 

@@ -29,6 +29,9 @@ public sealed record ReplaySettings
     /// <summary>Administrator mode: tiles are pressed by themselves at the playback line.</summary>
     public bool Admin { get; init; }
 
+    /// <summary>Played from the practice options, even at the song's own speed and as a whole.</summary>
+    public bool Practice { get; init; }
+
     /// <summary>A run that differs from a normal one: it earns nothing and cannot be a song's best.</summary>
-    public bool IsPractice => SpeedPercent != NormalSpeedPercent || SectionStart != null || SectionEnd != null || Loop || NoFail;
+    public bool IsPractice => Practice || SpeedPercent != NormalSpeedPercent || SectionStart != null || SectionEnd != null || Loop || NoFail;
 }

@@ -21,7 +21,7 @@ public sealed class PlayWorld : IDisposable
 {
     public PlayWorld(SongTileData chart, SongData? song = null, int theme = 1, AutoPlayMode autoPlay = AutoPlayMode.None,
         int seed = 7, bool admin = false, int acceptRevives = 0, Action<EngineHost>? beforeStart = null, string? assets = null,
-        DataFolder? data = null)
+        DataFolder? data = null, Keyfall.Practice.PracticeOptions? practice = null, int? instrument = null)
     {
         Log = new MemorySink();
         ownsData = data == null;
@@ -46,6 +46,8 @@ public sealed class PlayWorld : IDisposable
             Seed = seed,
             AcceptRevives = acceptRevives,
             Instruments = () => new Keyfall.UI.Themes.InstrumentPanel(),
+            Practice = practice,
+            Instrument = instrument,
         });
         Session.Start();
         // The game screen fades in first; the UI holds the pointer until it has opened.

@@ -132,7 +132,7 @@ public class ReplayFileTests
     public void A_replay_of_the_first_version_still_reads_without_what_it_did_not_keep()
     {
         // The first version had no theme, administrator mode or nudges: the same body without the nudge count.
-        var replay = ReplayFiles.Varied() with { Settings = ReplayFiles.Varied().Settings with { Theme = null, Admin = false }, Nudges = [] };
+        var replay = ReplayFiles.Varied() with { Settings = ReplayFiles.Varied().Settings with { Theme = null, Admin = false, Practice = false }, Nudges = [] };
         var current = ReplayFile.Write(replay);
         var body = current.AsSpan(10, current.Length - 18 - 1).ToArray();
         var read = ReplayFile.Read(Resealed(body, version: 1), "old.kfr");

@@ -12,7 +12,7 @@ public static class ReplayFiles
         ChartHash = 0xF00D_CAFE_1234_5678,
         Seed = -123456,
         RecordedAt = DateTimeOffset.FromUnixTimeMilliseconds(1_790_000_000_123),
-        Settings = new ReplaySettings { AudioOffsetMs = -42, SpeedPercent = 75, SectionStart = 12.5f, SectionEnd = 40f, Loop = true, NoFail = true, Theme = 4, Admin = true },
+        Settings = new ReplaySettings { AudioOffsetMs = -42, SpeedPercent = 75, SectionStart = 12.5f, SectionEnd = 40f, Loop = true, NoFail = true, Theme = 4, Admin = true, Practice = true },
         Result = new ReplayResult(ReplayOutcome.Win, 1234, 3, 9, 400),
         FrameCount = 5,
         FixedStepSeconds = 0,
