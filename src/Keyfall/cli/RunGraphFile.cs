@@ -16,7 +16,7 @@ internal static class RunGraphFile
         var stats = game?.Timing ?? new TimingStats(16);
         var title = string.Create(CultureInfo.InvariantCulture,
             $"{Path.GetFileNameWithoutExtension(report.StoreID).Replace('_', ' ')}   SCORE {report.Score}   {report.Stars} {(report.Stars == 1 ? "STAR" : "STARS")}   {report.Outcome}");
-        var picture = ResultGraphs.Picture(title.ToUpperInvariant(), stats, game?.totalTime ?? 0, game?.LossSongTime, history);
+        var picture = ResultGraphs.Picture(title.ToUpperInvariant(), stats, game?.totalTime ?? 0, game?.LossSongTime, history, game?.PracticeMisses);
         var failure = new DataWrites().Write(path, WriteKind.Asked, () => ResultGraphs.WritePng(path, picture));
         return failure == null ? null : $"cannot write the graphs {path}: {failure.Reason}";
     }
