@@ -180,6 +180,49 @@ public sealed class RunLauncher
         NextRunKind = RunKind.Replay;
     }
 
+    /// <summary>The message the player sees when a replay cannot be watched (the log has the reason).</summary>
+    public const string ReplayRefusedToast = "This replay cannot be played";
+
+    /// <summary>
+    /// Watches <paramref name="replay"/> in the game screen, with its music: its song, played on the theme and in
+    /// the mode it was recorded in, with its seed and input. A replay of a song that is not in the catalogue, or of a
+    /// chart that has changed since, is refused: the player is told and the reason logged (null is returned then).
+    /// </summary>
+    public bool Watch(Replay replay, string name)
+    {
+        var catalogue = Catalogue;
+        var song = catalogue.SongList.FirstOrDefault(s => s.storeID == replay.StoreID);
+        SongTileData? chart = null;
+        if (song != null && !catalogue.LoadSong(song, ref chart)) chart = null;
+        if (ReplayMatch.Problem(replay, name, song, chart) is { } problem)
+        {
+            host.Logger.Warning(problem);
+            GameManager.Toast(ReplayRefusedToast);
+            return false;
+        }
+        var profile = Profile.Instance;
+        var manager = HostServices.Find<GameManager>();
+        watchRestore = (profile?.RunThemeId, manager?.IsAdmin ?? false);
+        if (profile != null) profile.RunThemeId = replay.Settings.Theme;
+        if (manager != null) manager.IsAdmin = replay.Settings.Admin;
+        PrepareWatch(replay);
+        if (Play(song!)) return true;
+        RestoreAfterWatch();
+        Watching = null;
+        NextRunKind = RunKind.Normal;
+        return false;
+    }
+
+    private (int? Theme, bool Admin)? watchRestore;
+
+    private void RestoreAfterWatch()
+    {
+        if (watchRestore is not { } saved) return;
+        watchRestore = null;
+        if (Profile.Instance is { } profile) profile.RunThemeId = saved.Theme;
+        if (HostServices.Find<GameManager>() is { } manager) manager.IsAdmin = saved.Admin;
+    }
+
     /// <summary>
     /// The game screen has made the run's field: the run takes its seed (the watched replay's, the launcher's fixed
     /// one, or a new one) and its input side, a recording or the replay it watches, from the next frame on (the
@@ -237,6 +280,7 @@ public sealed class RunLauncher
         var recording = Recording;
         if (recording == null) return;
         Recording = null;
+        if (recording.Kind == RunKind.Replay) RestoreAfterWatch();
         // A run left before its end is kept with what it had reached.
         var reached = result ?? (game == null ? null : new ResultData(null, game.score, (int)MathF.Floor(game.stars), game.CoinsEraned));
         var outcome = result == null ? ReplayOutcome.Stopped
