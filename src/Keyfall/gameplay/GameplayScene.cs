@@ -21,6 +21,8 @@ public sealed class GameplayScene : View
 {
     public const string FinishMessage = "Finish";
     public const string EndlessMessage = "Endless Mode";
+    public const string ReplayBadge = "Watching a replay";
+    public const string PracticeBadge = "Practice · {0}%";
 
     /// <summary>Stored setting holding the instrument list's horizontal scroll position.</summary>
     public static readonly string instrumentPositionName = "instrumentPositionName";
@@ -46,6 +48,9 @@ public sealed class GameplayScene : View
     public Widget starsGO = null!;
     public MessageText messageText = null!;
     public JudgementText judgementText = null!;
+
+    /// <summary>Says what the run is when it is no normal one: a replay being watched, or a practice at its speed.</summary>
+    public Label modeBadge = null!;
     public Widget InstrumentCanvasGroup = null!;
     public Widget SongInfoCanvasGroup = null!;
     public Label SongText = null!;
@@ -75,6 +80,10 @@ public sealed class GameplayScene : View
         messageText = Add(new MessageText(96) { Name = "message", UnderTiles = true, LargestScale = MessageScale });
         messageText.Anchored(Anchors.Center, new Vector2(0, -180), new Vector2(1000, 160), Anchors.Center);
         messageText.Visible = false;
+
+        modeBadge = Add(new Label("", 36) { Name = "modeBadge", Bold = true, Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true, MinFontSize = 20, Color = Color.FromRgb(0xFBBF24) });
+        modeBadge.Anchored(Anchors.TopCenter, new Vector2(0, 366), new Vector2(900, 52));
+        modeBadge.Visible = false;
 
         judgementText = Add(new JudgementText(76) { Name = "judgement" });
         judgementText.Anchored(Anchors.Center, new Vector2(0, 330), new Vector2(1000, 120), Anchors.Center);
@@ -112,6 +121,15 @@ public sealed class GameplayScene : View
         // Recorded (or played from a replay) from the next frame on, the one the run is laid out in.
         RunLauncher.Instance?.BeginRun(Game);
         Game.PrepareSound();
+        ShowMode();
+    }
+
+    private void ShowMode()
+    {
+        var watching = RunLauncher.Instance?.Recording?.Playback != null;
+        modeBadge.Visible = watching || Game is { IsPractice: true };
+        modeBadge.Text = watching ? Translated(ReplayBadge)
+            : Game?.Practice is { } practice ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Translated(PracticeBadge), practice.SpeedPercent) : "";
     }
 
     protected override void OnShow()

@@ -180,6 +180,15 @@ public sealed class RunLauncher
         NextRunKind = RunKind.Replay;
     }
 
+    /// <summary>The next run is a normal one again (a practice or a replay asked for could not be started).</summary>
+    public void CancelNextRun()
+    {
+        NextPractice = null;
+        Watching = null;
+        NextRunKind = RunKind.Normal;
+        RestoreAfterWatch();
+    }
+
     /// <summary>The message the player sees when a replay cannot be watched (the log has the reason).</summary>
     public const string ReplayRefusedToast = "This replay cannot be played";
 
@@ -207,9 +216,7 @@ public sealed class RunLauncher
         if (manager != null) manager.IsAdmin = replay.Settings.Admin;
         PrepareWatch(replay);
         if (Play(song!)) return true;
-        RestoreAfterWatch();
-        Watching = null;
-        NextRunKind = RunKind.Normal;
+        CancelNextRun();
         return false;
     }
 
@@ -289,7 +296,11 @@ public sealed class RunLauncher
         string? saved = null;
         if (replay != null && Replays.Save(replay)) saved = Replays.LastSaved;
         LastRun = new FinishedRun(recording.Kind, game?.Timing, game?.LossSongTime, game?.totalTime ?? 0, replay ?? recording.Playback?.Replay, saved,
-            replay?.StoreID ?? recording.Identity.StoreID);
+            replay?.StoreID ?? recording.Identity.StoreID)
+        {
+            Misses = game?.PracticeMisses.ToArray() ?? [],
+            Practice = game?.Practice,
+        };
     }
 
     /// <summary>The game screen gives up on a run: back to the screen before it (home when there is none).</summary>
