@@ -21,9 +21,13 @@ public sealed partial class Game
     /// <summary>The song's sound is still being loaded: the start cannot be pressed and nothing moves yet.</summary>
     public bool WaitingForSong => SongPlayer.Instance is { SongReady: false };
 
+    /// <summary>This frame is not part of the run: its song's sound is still loading, or game time stands still
+    /// (a full-screen advert shows). Such frames are left out of a recording and of its replay alike.</summary>
+    public bool OutsideRun() => WaitingForSong || Host.Clock.TimeScale == 0f;
+
     /// <summary>Nothing of the run moves in this frame: it waits for the song's sound, as decided when the
     /// frame's input was read (so a recording and its replay agree on every frame).</summary>
-    public bool FrameHeld => recordingInput?.HeldThisFrame ?? nudgePlayback?.HeldThisFrame ?? WaitingForSong;
+    public bool FrameHeld => recordingInput?.HeldThisFrame ?? nudgePlayback?.HeldThisFrame ?? OutsideRun();
 
     /// <summary>The start tile has been pressed at least once in this run.</summary>
     public bool EverStarted { get; private set; }

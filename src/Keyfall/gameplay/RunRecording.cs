@@ -44,7 +44,7 @@ public sealed class RunRecording
     /// <summary>Records the run from the next frame on.</summary>
     public static RunRecording Record(EngineHost host, Game game, Replay identity, RunKind kind, IReadOnlyList<Key> laneKeys)
     {
-        var input = new RecordingInput(host.InputSource, host.Clock, laneKeys, host.Clock.RealTime) { Holding = () => game.WaitingForSong };
+        var input = new RecordingInput(host.InputSource, host.Clock, laneKeys, host.Clock.RealTime) { Holding = game.OutsideRun };
         var run = new RunRecording(host, identity, kind, input, null, host.Clock.FixedStep, host.Clock.FixedDeltaTime);
         host.InputSource = input;
         game.UseRecording(input, null);
@@ -57,7 +57,7 @@ public sealed class RunRecording
     {
         var wasFixed = host.Clock.FixedStep;
         var step = host.Clock.FixedDeltaTime;
-        var input = new ReplayInput(replay, laneKeys, host.Clock.RealTime, host.InputSource, host.Clock) { Holding = () => game.WaitingForSong };
+        var input = new ReplayInput(replay, laneKeys, host.Clock.RealTime, host.InputSource, host.Clock) { Holding = game.OutsideRun };
         var run = new RunRecording(host, replay, kind, null, input, wasFixed, step);
         host.InputSource = input;
         game.UseRecording(null, input);
