@@ -16,7 +16,7 @@ namespace Keyfall.UI.Settings;
 
 /// <summary>
 /// What the popup "Settings" shows, top to bottom: sound, music and effects volume and the audio offset (with the
-/// calibration); the lane keys; fullscreen, the frame-rate cap, the flash and shake of a miss and the language;
+/// calibration); the lane keys; the MIDI keyboard and the gamepad (their own sections); fullscreen, the frame-rate cap, the flash and shake of a miss and the language;
 /// the player's statistics; the version and the rate, FAQ and privacy buttons. Every change is stored in the settings and takes effect at once.
 /// </summary>
 public sealed class SettingsPanel : Widget
@@ -63,6 +63,8 @@ public sealed class SettingsPanel : Widget
     private Button policyButton = null!;
     private string? laneHintKey;
     private StatTile savingTile = null!;
+    private readonly MidiSettingsSection midi;
+    private readonly GamepadSettingsSection gamepad;
 
     private static readonly Color Working = Color.FromRgb(0x34D399);
     private static readonly Color NotWorking = Color.FromRgb(0xF87171);
@@ -75,11 +77,16 @@ public sealed class SettingsPanel : Widget
         var y = 0f;
         y = Place(BuildAudio(), y);
         y = Place(BuildControls(), y);
+        y = Place((midi = new MidiSettingsSection(() => App)).Build(this), y);
+        y = Place((gamepad = new GamepadSettingsSection(() => App)).Build(this), y);
         y = Place(BuildDisplay(), y);
         y = Place(BuildStatistics(), y);
         y = Place(BuildAbout(), y);
         Size = new Vector2(Width, y - Gap);
     }
+
+    public MidiSettingsSection Midi => midi;
+    public GamepadSettingsSection Gamepad => gamepad;
 
     /// <summary>The app's version as the about line shows it ("0.1.0").</summary>
     public static string AppVersion
@@ -347,6 +354,8 @@ public sealed class SettingsPanel : Widget
         frameRateStepper.SetValueWithoutNotify(display.FrameRateCap);
         missEffectsToggle.SetIsOnWithoutNotify(MissEffects.On(host.Settings));
         ShowLaneKeys();
+        midi.UpdateUI();
+        gamepad.UpdateUI();
         var language = Localization.Instance?.Language ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));
         aboutText.Text = UiText.Format(TextKeys.SettingsVersion, AppVersion);
@@ -378,6 +387,8 @@ public sealed class SettingsPanel : Widget
         laneHint.Text = laneHintKey == null ? "" : UiText.Get(laneHintKey);
         offsetStepper.Refresh();
         frameRateStepper.Refresh();
+        midi.ApplyTexts();
+        gamepad.ApplyTexts();
         if (Context != null) UpdateUI();
     }
 
@@ -390,7 +401,7 @@ public sealed class SettingsPanel : Widget
             any |= b.Waiting;
             b.StopWaiting();
         }
-        return any;
+        return midi.CancelKeyWait() | any;
     }
 
     private void ShowLaneKeys()
