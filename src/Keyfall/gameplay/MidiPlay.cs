@@ -75,6 +75,8 @@ public sealed class MidiPlay
             if (e.Kind == InputEventKind.MidiNoteOn)
             {
                 Used = true;
+                // A key struck again before it was let go (two keyboards, a lost note end) lets go first.
+                Release(key);
                 if (Mode == MidiPlayMode.Lanes) PressLaneKey(key, e.Timestamp);
                 else PlayNote(key, e.Midi.Velocity, e.Timestamp);
             }

@@ -1,8 +1,9 @@
 namespace Keyfall.Gameplay;
 
 /// <summary>
-/// What a run was played with, for its report: automatic play, a MIDI keyboard (when one of its notes came; with
-/// the keyboards heard, the mode, and in piano mode the wrong notes), or the computer's keyboard and mouse.
+/// What a run was played with, for its report: automatic play, else a MIDI keyboard when one of its notes came,
+/// else the computer's keyboard and mouse; with the MIDI keyboards heard, and once a MIDI note came the mode and in
+/// piano mode the wrong notes.
 /// </summary>
 public sealed record PlayInput(string Source, IReadOnlyList<string> MidiDevices, MidiPlayMode? MidiMode, int? WrongNotes)
 {
@@ -14,10 +15,9 @@ public sealed record PlayInput(string Source, IReadOnlyList<string> MidiDevices,
     public static PlayInput Of(Game? game, AutoPlayMode autoPlay, MidiKeyboard? keyboard)
     {
         var devices = keyboard is { Attached: true } ? keyboard.Heard() : [];
-        var midi = game?.Midi;
-        if (autoPlay != AutoPlayMode.None) return new PlayInput(AutoPlay, devices, null, null);
-        if (midi is not { Used: true }) return new PlayInput(KeyboardAndMouse, devices, null, null);
-        return new PlayInput(Midi, devices, midi.Mode, midi.Mode == MidiPlayMode.Piano ? midi.WrongNotes : null);
+        var midi = game?.Midi is { Used: true } used ? used : null;
+        var source = autoPlay != AutoPlayMode.None ? AutoPlay : midi != null ? Midi : KeyboardAndMouse;
+        return new PlayInput(source, devices, midi?.Mode, midi is { Mode: MidiPlayMode.Piano } ? midi.WrongNotes : null);
     }
 
     /// <summary>The mode as the report writes it ("piano", "lanes").</summary>
