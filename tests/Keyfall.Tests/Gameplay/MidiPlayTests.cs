@@ -252,6 +252,45 @@ public sealed class MidiPlayTests
         Assert.Equal(0, w.Game.Midi!.WrongNotes);
     }
 
+    [Fact]
+    public void A_keyboard_that_goes_away_mid_run_is_told_in_a_toast_and_the_run_goes_on_with_the_lane_keys()
+    {
+        using var fifo = new Keyfall.Engine.Tests.Input.Midi.TestFifo();
+        using var w = World(Steady(10, step: 0.6f), MidiPlayMode.Piano);
+        using var midi = new MidiInput(w.Host.Clock, w.Input, w.Host.Logger);
+        w.Host.InputSource = midi;
+        midi.Add(MidiStreamReader.ForPath(fifo.Path));
+        MidiKeyboard.Instance!.Attach(midi, openSystem: false);
+        var toasts = new List<string>();
+        Keyfall.Core.Toasts.Instance!.ToastShown += toasts.Add;
+        var writer = fifo.OpenWriter();
+        bool StepUntil(Func<bool> done)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(1);
+                w.Step();
+            }
+            return done();
+        }
+        writer.Write(0x90, 36, 100, 0x80, 36, 0);
+        Assert.True(StepUntil(() => w.Game.CanPlay));
+        Assert.True(MidiKeyboard.Instance.Listening);
+        Assert.Empty(toasts);
+
+        File.Delete(fifo.Path);
+        writer.Dispose();
+        Assert.True(StepUntil(() => toasts.Count > 0));
+        Assert.Equal(["Your MIDI keyboard was disconnected"], toasts);
+        Assert.False(MidiKeyboard.Instance.Listening);
+        Assert.True(w.Game.IsPlaying);
+        var tile = w.RunToNextTileAtLine();
+        w.PressLane(w.Game.LaneOf(tile));
+        w.Step(2);
+        Assert.True(tile.Pressed);
+    }
+
     [Theory]
     [InlineData(NoteNameStyle.Letters, "English", new[] { "C", "D", "E", "F", "G", "A", "B" })]
     [InlineData(NoteNameStyle.Letters, "German", new[] { "C", "D", "E", "F", "G", "A", "H" })]
