@@ -6,14 +6,15 @@ namespace Keyfall.Gameplay;
 
 /// <summary>
 /// In piano mode each note tile still to be played shows the name of its note (in the player's choice of letters
-/// or solfège, in the player's language) low on the tile, where it will be played. Drawn by the scrolling camera
-/// after the tiles, only while a MIDI keyboard is there to play them; the twelve names and their widths are made
-/// once, so drawing allocates nothing.
+/// or solfège, in the player's language) low on the tile, where it will be played, white with a dark outline so it
+/// reads on the light and the dark tiles of every theme. Drawn by the scrolling camera after the tiles, only while
+/// a MIDI keyboard is there to play them; the twelve names and their widths are made once, so drawing allocates
+/// nothing.
 /// </summary>
 public sealed class NoteLabels
 {
     public const float FontSize = 64f;
-    private static readonly Color Ink = new(1f, 1f, 1f, 0.92f);
+    private static readonly Color Ink = Color.White;
 
     private readonly Game game;
     private readonly Camera camera;
@@ -61,7 +62,7 @@ public sealed class NoteLabels
             var h = tile is LongTile ? MathF.Min(tile.Height * 0.5f, lift) : lift;
             var at = camera.WorldToScreen(new Vector3(p.X, p.Y + h, 0f));
             var w = widths[NoteNames.PitchClass(tile.Note!.key)];
-            r.DrawText(name, new Vector2(at.X - w / 2, at.Y - FontSize / 2), FontSize, Ink, true);
+            TextOutline.Draw(r, name, new Vector2(at.X - w / 2, at.Y - FontSize / 2), FontSize, Ink, TextOutline.DefaultColor, FontSize * TextOutline.DefaultWidth, true);
             LastDrawn++;
         }
     }
