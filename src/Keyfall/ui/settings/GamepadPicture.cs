@@ -26,6 +26,10 @@ public sealed class GamepadPicture : Widget
     private static readonly Color Body = Color.FromRgb(0x2E3250);
     private static readonly Color Idle = Color.FromRgb(0x4A5078);
 
+    private float scale = 1f;
+    private float originX;
+    private float originY;
+
     public GamepadPicture() => Name = "gamepadPicture";
 
     public GamepadLayout ButtonLayout { get; set; } = GamepadLanes.DefaultLayout;
@@ -65,24 +69,25 @@ public sealed class GamepadPicture : Widget
     protected override void OnDraw(UiContext ctx, IRenderer r, float alpha)
     {
         var theme = ctx.Theme;
-        var scale = MathF.Min(Rect.Width / DesignWidth, Rect.Height / DesignHeight);
-        var ox = Rect.X + (Rect.Width - DesignWidth * scale) / 2;
-        var oy = Rect.Y + (Rect.Height - DesignHeight * scale) / 2;
-        RectF Map(RectF d) => new(ox + d.X * scale, oy + d.Y * scale, d.Width * scale, d.Height * scale);
+        scale = MathF.Min(Rect.Width / DesignWidth, Rect.Height / DesignHeight);
+        originX = Rect.X + (Rect.Width - DesignWidth * scale) / 2;
+        originY = Rect.Y + (Rect.Height - DesignHeight * scale) / 2;
 
         // Shoulders behind the body, then the body with its two grips.
-        for (var i = 0; i < 4; i++) DrawButton(r, theme, Drawn[i], Map, scale, alpha);
+        for (var i = 0; i < 4; i++) DrawButton(r, theme, Drawn[i], alpha);
         UiDraw.Panel(r, theme, Map(new RectF(40, 74, 480, 170)), UiDraw.Fade(Body, alpha), 80 * scale);
         UiDraw.Panel(r, theme, Map(new RectF(40, 150, 180, 150)), UiDraw.Fade(Body, alpha), 75 * scale);
         UiDraw.Panel(r, theme, Map(new RectF(340, 150, 180, 150)), UiDraw.Fade(Body, alpha), 75 * scale);
         UiDraw.Panel(r, theme, Map(new RectF(130, 154, 40, 40)), UiDraw.Fade(Idle, alpha), 4 * scale);
-        for (var i = 4; i < Drawn.Length; i++) DrawButton(r, theme, Drawn[i], Map, scale, alpha);
+        for (var i = 4; i < Drawn.Length; i++) DrawButton(r, theme, Drawn[i], alpha);
     }
 
-    private void DrawButton(IRenderer r, UiTheme theme, GamepadButton button, Func<RectF, RectF> map, float scale, float alpha)
+    private RectF Map(RectF d) => new(originX + d.X * scale, originY + d.Y * scale, d.Width * scale, d.Height * scale);
+
+    private void DrawButton(IRenderer r, UiTheme theme, GamepadButton button, float alpha)
     {
         var (design, round) = Place(button);
-        var rect = map(design);
+        var rect = Map(design);
         var lane = GamepadLanes.LaneOf(ButtonLayout, button);
         var held = IsHeld(button);
         var fill = lane >= 0 ? LaneColors[lane] : Idle;

@@ -29,6 +29,7 @@ public sealed class MidiSettingsSection
     private readonly List<(MidiInputChoice Choice, string Port)> inputs = [(MidiInputChoice.None, ""), (MidiInputChoice.Automatic, "")];
     private MidiKeyboard? watched;
     private MidiDeviceList? lastFound;
+    private string? findProblem;
     private bool devicesChanged;
     private long keysSeen = -1;
     private string? laneHintKey = TextKeys.SettingsMidiLaneKeysHint;
@@ -200,13 +201,15 @@ public sealed class MidiSettingsSection
         var port = MidiSettings.Port(settings);
         inputs.RemoveRange(2, inputs.Count - 2);
         MidiDeviceList? found = null;
+        findProblem = null;
         try
         {
             found = Keyboard?.FindPorts();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Detail.Text = e.Message;
+            // A device folder that cannot be looked at: the section says so where it says why nothing is heard.
+            findProblem = e.Message;
         }
         foreach (var p in found?.Ports ?? [])
             if (p.Usable && !inputs.Exists(i => i.Port == p.Name)) inputs.Add((MidiInputChoice.Port, p.Name));
@@ -265,7 +268,7 @@ public sealed class MidiSettingsSection
         {
             Show(UiText.Get(TextKeys.SettingsMidiNoneFound), Bad);
             // The system's own words, as the log and keyfall midi-devices have them.
-            Detail.Text = lastFound?.WhyNone() ?? "";
+            Detail.Text = findProblem ?? lastFound?.WhyNone() ?? "";
         }
     }
 
