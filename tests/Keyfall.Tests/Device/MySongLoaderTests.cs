@@ -61,6 +61,8 @@ public sealed class MySongLoaderTests : IDisposable
     [InlineData("chart", "not json at all")]
     [InlineData("chart", "{\"name\":\"x\"}")]
     [InlineData("chart", "")]
+    [InlineData("chart", "{\"timePerTile\":1e-30,\"playTrack\":{\"notes\":[{\"time\":1}]},\"tileTrack\":{\"notes\":[{\"time\":1}]}}")]
+    [InlineData("chart", "{\"timePerTile\":0.5,\"playTrack\":{\"notes\":[{\"time\":1}]},\"tileTrack\":{\"notes\":[{\"time\":-1000}]}}")]
     [InlineData("source", "{\"path\":")]
     [InlineData("source", "{\"path\":\"/some/other/file.mid\",\"size\":1,\"modified\":1}")]
     public void ADamagedOrForeignCacheEntryIsRebuilt(string which, string content)
