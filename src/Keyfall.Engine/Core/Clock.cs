@@ -39,6 +39,9 @@ public sealed class Clock
 
     private double lastWall;
 
+    /// <summary>The next frame's step counts from now: time that passed since the last frame is left out (the app was paused).</summary>
+    internal void SkipWallTime() => lastWall = wall.Elapsed.TotalSeconds;
+
     /// <summary>Advances one frame; returns the unscaled step taken.</summary>
     internal float Advance()
     {

@@ -13,8 +13,11 @@ namespace Keyfall.Cli;
 /// Runs the game loop for a command: builds the host, the screen manager and the audio output, lets the command
 /// build its scene, then either steps headless (fixed steps, as fast as possible, until a frame cap or a
 /// condition) or opens the window and runs in real time. Handles --screenshot/--at (saves the frame at that game
-/// time as a PNG and exits 0) and keeps the --audio-out path for whoever records the mix.
-/// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options or no display.
+/// time as a PNG and exits 0) and keeps the --audio-out path for whoever records the mix. SIGTERM, SIGINT and
+/// SIGHUP end the run as closing the window does (<see cref="QuitSignals"/>). In the window the app pauses while
+/// the window is minimised, the screen is locked or (unless the player chose otherwise) the window lost the focus;
+/// a --screenshot run never pauses, so it is taken whatever has the focus.
+/// Exit codes: 0 done (also after a quit signal), 1 the screenshot could not be written, 2 bad options or no display.
 /// </summary>
 internal static class WindowRun
 {
@@ -102,7 +105,9 @@ internal static class WindowRun
         if (!(at >= 0) || double.IsInfinity(at)) return Refuse(stderr, "--at must be zero or a positive number of seconds");
         if (!headless && !RaylibWindow.DisplayAvailable()) return Refuse(stderr, "no display: set DISPLAY or use --headless");
 
+        using var signals = QuitSignals.Listen();
         using var host = GameHostFactory.Create(dataDir, headless, LogLevel.Warning);
+        UI.Settings.BackgroundPlay.Apply(host);
         var slot = new AudioSourceSlot();
         // The device's first callback can take a second or two: open it before anything else.
         IAudioOutput audio = headless ? new SteppedAudioOutput() : AudioOutputs.OpenDeviceOrSilence(host.Logger);
@@ -115,7 +120,8 @@ internal static class WindowRun
             {
                 var cap = host.Settings.GetInt(FrameRateCapSetting, 60);
                 window = RaylibWindow.Open(new WindowSettings { Title = options.Title, FrameRateCap = cap }, host.Logger,
-                    FontPaths.FromResources(host.Resources), host.CanvasSize, out var error);
+                    FontPaths.FromResources(host.Resources), host.CanvasSize, out var error, signals.Token);
+                if (window == null && signals.Requested) return Quitting(host, signals);
                 if (window == null) return Refuse(stderr, error ?? "no display: set DISPLAY or use --headless");
                 host.Renderer = window.Renderer;
                 host.InputSource = window.Input;
@@ -129,10 +135,12 @@ internal static class WindowRun
             host.AddSystem(screens);
             var session = new Session(host, screens, audio, slot, headless, audioOut, window);
             build(session);
+            if (signals.Requested) return Quitting(host, signals);
             var stats = new FrameTimes(options.PrintStats);
             var code = window == null
-                ? RunHeadless(host, session, (SteppedAudioOutput)audio, options, stats)
-                : RunWindow(host, session, window, screenshot, at, options, stats, stderr);
+                ? RunHeadless(host, session, (SteppedAudioOutput)audio, options, stats, signals)
+                : RunWindow(host, session, window, screenshot, at, options, stats, stderr, signals);
+            if (signals.Requested) Quitting(host, signals);
             if (options.PrintStats) stats.Print(stdout, audio);
             return code;
         }
@@ -144,9 +152,10 @@ internal static class WindowRun
         }
     }
 
-    private static int RunHeadless(EngineHost host, Session session, SteppedAudioOutput audio, Options options, FrameTimes stats)
+    private static int RunHeadless(EngineHost host, Session session, SteppedAudioOutput audio, Options options, FrameTimes stats,
+        QuitSignals signals)
     {
-        for (var i = 0; i < options.MaxHeadlessFrames && !session.QuitRequested; i++)
+        for (var i = 0; i < options.MaxHeadlessFrames && !session.QuitRequested && !signals.Requested; i++)
         {
             stats.BeginFrame();
             host.Step();
@@ -158,11 +167,19 @@ internal static class WindowRun
     }
 
     private static int RunWindow(EngineHost host, Session session, RaylibWindow window, string? screenshot, double at,
-        Options options, FrameTimes stats, TextWriter stderr)
+        Options options, FrameTimes stats, TextWriter stderr, QuitSignals signals)
     {
         var requested = false;
-        while (!session.QuitRequested && !window.CloseRequested)
+        var pauses = screenshot == null;
+        while (!session.QuitRequested && !window.CloseRequested && !signals.Requested)
         {
+            if (pauses) host.Focus.Report(window.Focused, window.Minimized, window.ScreenLocked);
+            if (host.IsPaused)
+            {
+                host.Step();
+                window.IdleWhilePaused();
+                continue;
+            }
             window.HandleShortcuts();
             if (screenshot != null && !requested && host.Clock.Time + host.Clock.UnscaledDeltaTime * 0.5 >= at)
             {
@@ -181,6 +198,13 @@ internal static class WindowRun
             if (options.Until?.Invoke(host) == true) break;
         }
         return session.ExitCode;
+    }
+
+    /// <summary>A quit signal came: the run ends as a closed window ends it (the caller's finally quits the host).</summary>
+    private static int Quitting(EngineHost host, QuitSignals signals)
+    {
+        host.Logger.Info($"quit: {signals.SignalName} received");
+        return 0;
     }
 
     private static int Refuse(TextWriter stderr, string message)
