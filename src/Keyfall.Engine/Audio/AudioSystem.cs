@@ -166,7 +166,7 @@ public sealed class AudioSystem : IEngineSystem
         EnsureAnchor();
         if (appResumePending)
         {
-            // Resumed from this frame's anchor: the one from before the pause lies as far back as the pause lasted.
+            // Lifted at this frame's anchor: the last one before the pause is as old as the pause.
             appResumePending = false;
             appPaused = false;
             HoldMixer();

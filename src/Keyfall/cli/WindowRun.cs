@@ -147,7 +147,8 @@ internal static class WindowRun
         finally
         {
             host.Quit();
-            audio.Dispose();
+            if (signals.Requested) CloseWithin(audio, AudioCloseAfterSignal);
+            else audio.Dispose();
             window?.Dispose();
         }
     }
@@ -198,6 +199,19 @@ internal static class WindowRun
             if (options.Until?.Invoke(host) == true) break;
         }
         return session.ExitCode;
+    }
+
+    /// <summary>
+    /// How long a quit signal's exit waits for the sound device to close. Through PulseAudio a device closed before
+    /// its first block (a start ended by Ctrl+C) takes most of a second; the process ends soon after in any case.
+    /// </summary>
+    private static readonly TimeSpan AudioCloseAfterSignal = TimeSpan.FromMilliseconds(400);
+
+    private static void CloseWithin(IDisposable audio, TimeSpan limit)
+    {
+        var closing = new Thread(audio.Dispose) { IsBackground = true, Name = "audio close" };
+        closing.Start();
+        closing.Join(limit);
     }
 
     /// <summary>A quit signal came: the run ends as a closed window ends it (the caller's finally quits the host).</summary>
