@@ -3,10 +3,12 @@
 # each start ended. Every start goes through the loading scene (piano samples decode on every core) and saves a
 # screenshot at --at, so "ok" means a frame was drawn and written.
 #
-#   bench/window-starts.sh [-n STARTS] [-j AT_ONCE] [-a AT_SECONDS] [-l LOAD_THREADS] [-r] [-k] [-g GAME] [-- game options]
+#   bench/window-starts.sh [-n STARTS] [-j AT_ONCE] [-a AT_SECONDS] [-l LOAD_THREADS] [-r] [-w] [-k] [-g GAME] [-- game options]
 #
 # Without $DISPLAY it starts its own Xvfb with -noreset; -r leaves that out, so the server resets whenever its
 # last client leaves (as a display started by hand usually does).
+# -w starts them in waves: AT_ONCE together, the next wave when all of them have ended (so the display is empty
+# between waves), instead of a new start as soon as one ends.
 # -g names the game to start (default: the build in $KEYFALL_BUILD_DIR), e.g. a copy of an older build to compare;
 # -l starts that many busy loops for the whole run (extra load besides the starts themselves); -k keeps the
 # folder of every start that did not end with 0 (its stderr, log and a core dump, if one was written).
@@ -14,10 +16,10 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-starts=200 parallel=8 at=1.0 load=0 keep=0 noreset=-noreset game=
-while getopts "n:j:a:l:rkg:" opt; do
+starts=200 parallel=8 at=1.0 load=0 keep=0 noreset=-noreset game= waves=0
+while getopts "n:j:a:l:rwkg:" opt; do
   case "$opt" in
-    n) starts=$OPTARG ;; j) parallel=$OPTARG ;; a) at=$OPTARG ;; l) load=$OPTARG ;; r) noreset= ;; k) keep=1 ;; g) game=$OPTARG ;;
+    n) starts=$OPTARG ;; j) parallel=$OPTARG ;; a) at=$OPTARG ;; l) load=$OPTARG ;; r) noreset= ;; w) waves=1 ;; k) keep=1 ;; g) game=$OPTARG ;;
     *) exit 2 ;;
   esac
 done
@@ -39,7 +41,9 @@ cleanup() {
 }
 trap cleanup EXIT
 
+display="DISPLAY=${DISPLAY:-}"
 if [ -z "${DISPLAY:-}" ]; then
+  display="Xvfb with -noreset"; [ -z "$noreset" ] && display="Xvfb that resets"
   n=120
   while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
   Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp $noreset -s 0 >"$work/xvfb.log" 2>&1 &
@@ -75,6 +79,9 @@ one() {
 background=$(jobs -rp | wc -l)
 started=$(date +%s.%N)
 for i in $(seq "$starts"); do
+  if [ "$waves" -eq 1 ] && [ $(((i - 1) % parallel)) -eq 0 ]; then
+    while [ "$(jobs -rp | wc -l)" -gt "$background" ]; do wait -n; done
+  fi
   while [ "$(jobs -rp | wc -l)" -ge $((parallel + background)) ]; do wait -n; done
   one "$i" &
 done
@@ -85,6 +92,7 @@ ok=0 crashed=0 failed=0
 while read -r _ rc; do
   if [ "$rc" -eq 0 ]; then ok=$((ok + 1)); elif [ "$rc" -gt 128 ] && [ "$rc" -lt 160 ]; then crashed=$((crashed + 1)); else failed=$((failed + 1)); fi
 done <"$work/results"
-echo "$starts starts, $parallel at a time, $load busy loops, ${elapsed%.*} s: $ok ok, $crashed crashed (signal), $failed failed"
+how="at a time"; [ "$waves" -eq 1 ] && how="in each wave"
+echo "$starts starts, $parallel $how, $load busy loops, $display, ${elapsed%.*} s: $ok ok, $crashed crashed (signal), $failed failed"
 [ "$keep" -eq 1 ] && echo "kept: $work"
 [ "$crashed" -eq 0 ] && [ "$failed" -eq 0 ]
