@@ -147,6 +147,7 @@ internal static class WindowRun
         finally
         {
             host.Quit();
+            signals.QuitDone();
             if (signals.Requested) CloseWithin(audio, AudioCloseAfterSignal);
             else audio.Dispose();
             window?.Dispose();
