@@ -18,7 +18,7 @@ public class DisplayCheckTests
     public void A_display_that_accepts_and_never_answers_gives_the_no_display_line_and_exit_2(string how)
     {
         using var silent = SilentDisplay.Open(how == "tcp");
-        var r = KeyfallProcess.Run(["--data-dir", KeyfallProcess.TempDataDir(), "gallery"], Env(silent.Name), timeoutSeconds: 30);
+        var r = RunGallery(silent.Name);
         Assert.Equal(2, r.ExitCode);
         Assert.Equal($"no display: DISPLAY={silent.Name} did not answer within 2 s", r.Stderr.Trim());
         Assert.True(silent.Accepted > 0, "the game never connected");
@@ -28,26 +28,47 @@ public class DisplayCheckTests
     public void Ctrl_c_while_the_display_does_not_answer_ends_the_start()
     {
         using var silent = SilentDisplay.Open(tcp: true);
-        using var game = KeyfallProcess.Start(["--data-dir", KeyfallProcess.TempDataDir(), "gallery"], Env(silent.Name));
-        var waited = Stopwatch.StartNew();
-        while (!game.ThreadNames().Contains("display check") && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
-        Assert.Contains("display check", game.ThreadNames());
-        game.Signal(2);
-        var exit = game.WaitForExit(TimeSpan.FromSeconds(20));
-        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "(still running)"}; stderr: {game.Stderr}");
-        Assert.DoesNotContain("did not answer", game.Stderr);
+        var data = KeyfallProcess.TempDataDir();
+        try
+        {
+            using var game = KeyfallProcess.Start(["--data-dir", data, "gallery"], Env(silent.Name));
+            var waited = Stopwatch.StartNew();
+            while (!game.ThreadNames().Contains("display check") && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
+            Assert.Contains("display check", game.ThreadNames());
+            game.Signal(2);
+            var exit = game.WaitForExit(TimeSpan.FromSeconds(20));
+            Assert.True(exit == 0, $"exit {exit?.ToString() ?? "(still running)"}; stderr: {game.Stderr}");
+            Assert.DoesNotContain("did not answer", game.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
     public void An_x_server_without_glx_is_named_as_such()
     {
         using var server = XvfbWithout("GLX");
-        var r = KeyfallProcess.Run(["--data-dir", KeyfallProcess.TempDataDir(), "gallery"], Env(server.Name), timeoutSeconds: 30);
+        var r = RunGallery(server.Name);
         Assert.Equal(2, r.ExitCode);
         Assert.Equal($"no display: DISPLAY={server.Name} offers no GLX extension, so no OpenGL window can be made there", r.Stderr.Trim());
     }
 
     private static Dictionary<string, string?> Env(string display) => new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+
+    private static KeyfallProcess.Result RunGallery(string display)
+    {
+        var data = KeyfallProcess.TempDataDir();
+        try
+        {
+            return KeyfallProcess.Run(["--data-dir", data, "gallery"], Env(display), timeoutSeconds: 30);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 
     /// <summary>A display number with no server, socket or lock file.</summary>
     private static int FreeDisplayNumber(int from)
@@ -76,8 +97,9 @@ public class DisplayCheckTests
 
         public void Dispose()
         {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(5000);
+            // SIGTERM, so the server removes its socket and lock file.
+            if (!process.HasExited) KeyfallProcess.SendSignal(process.Id, 15);
+            if (!process.WaitForExit(5000)) process.Kill();
             process.Dispose();
         }
     }

@@ -95,10 +95,7 @@ internal static class KeyfallProcess
         }
 
         /// <summary>Sends a signal by number (15 SIGTERM, 2 SIGINT, 1 SIGHUP).</summary>
-        public void Signal(int number)
-        {
-            if (Kill(Id, number) != 0) throw new InvalidOperationException($"kill({Id}, {number}) failed: {Marshal.GetLastPInvokeError()}");
-        }
+        public void Signal(int number) => SendSignal(Id, number);
 
         /// <summary>Waits for the exit; the exit code, or null when it is still running after <paramref name="timeout"/>.</summary>
         public int? WaitForExit(TimeSpan timeout)
@@ -121,8 +118,14 @@ internal static class KeyfallProcess
             }
             process.Dispose();
         }
-
-        [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-        private static extern int Kill(int pid, int signal);
     }
+
+    /// <summary>kill(2): a signal by number to a process.</summary>
+    public static void SendSignal(int pid, int number)
+    {
+        if (Kill(pid, number) != 0) throw new InvalidOperationException($"kill({pid}, {number}) failed: {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }
