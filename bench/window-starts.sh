@@ -34,9 +34,11 @@ export KEYFALL_ASSETS="${KEYFALL_ASSETS:-$(pwd)/assets}"
 
 work="$(mktemp -d /tmp/keyfall-starts.XXXXXX)"
 pids=()
+sink_module=
 cleanup() {
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
   [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null
+  [ -n "$sink_module" ] && pactl unload-module "$sink_module" 2>/dev/null
   [ "$keep" -eq 1 ] || rm -rf "$work"
 }
 trap cleanup EXIT
@@ -50,6 +52,11 @@ if [ -z "${DISPLAY:-}" ]; then
   xvfb=$!
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
   export DISPLAY=":$n"
+fi
+
+# Every start opens the sound device: a null sink of its own keeps that sound off the shared default sink.
+if command -v pactl >/dev/null && pactl info >/dev/null 2>&1; then
+  sink_module=$(pactl load-module module-null-sink "sink_name=keyfall_starts_$$" 2>/dev/null) && export PULSE_SINK="keyfall_starts_$$"
 fi
 
 for _ in $(seq "$load"); do
