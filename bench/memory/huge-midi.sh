@@ -6,6 +6,7 @@
 # Files (made by tools/midi-stress/make-dense-midi.py in a temporary folder, deleted at the end):
 #   dense.mid  16 MiB, about 2.8 million notes (six bytes a note)
 #   limit.mid  16 MiB, 500,000 notes (the note limit of a chart) and controller events for the rest
+#   packed.mid 3 MB, the same 500,000 notes and nothing else: the largest cache for its size
 # Commands: play FILE --headless (5 s of perfect play), chart FILE (two-track conversion, chart text on stdout),
 # chart FILE --tolerant (as an own song is converted). Every run has a fresh data folder of its own.
 set -euo pipefail
@@ -16,6 +17,7 @@ trap 'rm -rf "$work"' EXIT
 
 python3 "$here/../../tools/midi-stress/make-dense-midi.py" "$work/dense.mid" >/dev/null
 python3 "$here/../../tools/midi-stress/make-dense-midi.py" "$work/limit.mid" --notes 500000 >/dev/null
+python3 "$here/../../tools/midi-stress/make-dense-midi.py" "$work/packed.mid" --notes 500000 --bytes 3000100 >/dev/null
 
 once() { # $1 label, $2 bin dir, $3 case name, rest: arguments
   local label="$1" bin="$2" name="$3"; shift 3
@@ -34,6 +36,7 @@ once() { # $1 label, $2 bin dir, $3 case name, rest: arguments
 cases=(
   "play-dense|play $work/dense.mid --headless --seconds 5 --autoplay perfect"
   "play-limit|play $work/limit.mid --headless --seconds 5 --autoplay perfect"
+  "play-packed|play $work/packed.mid --headless --seconds 5 --autoplay perfect"
   "chart-dense|chart $work/dense.mid"
   "chart-limit|chart $work/limit.mid"
   "chart-tolerant-dense|chart $work/dense.mid --tolerant"
@@ -48,7 +51,8 @@ for ((i = 0; i < runs; i++)); do
 done
 
 midi_dense="$(stat -c %s "$work/dense.mid")"; midi_limit="$(stat -c %s "$work/limit.mid")"
-echo "files: dense.mid $midi_dense bytes, limit.mid $midi_limit bytes; $runs runs each, alternating"
+midi_packed="$(stat -c %s "$work/packed.mid")"
+echo "files: dense.mid $midi_dense bytes, limit.mid $midi_limit bytes, packed.mid $midi_packed bytes; $runs runs each, alternating"
 printf "%-22s %-5s %12s %12s %6s %14s\n" case build "median MB" "max MB" exit "cache / MIDI"
 for c in "${cases[@]}"; do
   name="${c%%|*}"
@@ -58,7 +62,7 @@ for c in "${cases[@]}"; do
     max="$(awk '{ print $3 }' <<<"$rows" | sort -n | tail -1)"
     code="$(awk '{ print $4 }' <<<"$rows" | sort -u | tr '\n' ',' | sed 's/,$//')"
     cache="$(awk '{ print $5 }' <<<"$rows" | sort -n | tail -1)"
-    midi=$midi_limit; [[ "$name" == *dense* ]] && midi=$midi_dense
+    midi=$midi_limit; [[ "$name" == *dense* ]] && midi=$midi_dense; [[ "$name" == *packed* ]] && midi=$midi_packed
     ratio="-"; [ "$cache" -gt 0 ] && ratio="$(awk -v c="$cache" -v m="$midi" 'BEGIN { printf "%.2fx", c / m }')"
     printf "%-22s %-5s %12.0f %12.0f %6s %14s\n" "$name" "$label" "$(awk -v k="$median" 'BEGIN { print k / 1024 }')" \
       "$(awk -v k="$max" 'BEGIN { print k / 1024 }')" "$code" "$ratio"
