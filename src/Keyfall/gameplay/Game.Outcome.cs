@@ -110,7 +110,7 @@ public sealed partial class Game
     {
         var profile = Profile.Instance;
         if (profile == null) return;
-        if (RunStatistics.BestRate(levelHeight, totalTime, endlessSpeed, Host.Clock.DeltaTime, tileHeight) is { } rate)
+        if (RunStatistics.BestRate(levelHeight, totalTime, endlessSpeed, tileHeight) is { } rate)
             profile.BestRate = rate;
         profile.TotalTiles = profile.TotalTiles + totalTiles;
         profile.MostTiles = totalTiles;
