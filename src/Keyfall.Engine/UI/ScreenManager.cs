@@ -176,10 +176,10 @@ public sealed class ScreenManager : IEngineSystem
     /// <summary>Closes the top popup, or with none goes back one screen; <paramref name="onComplete"/> runs after.</summary>
     public void Close(bool immediate = false, Action? onComplete = null) => Request(() => DoClose(immediate, onComplete));
 
-    /// <summary>Opens the home screen and forgets the way back.</summary>
-    public void GoHome() => Request(() =>
+    /// <summary>Opens the home screen (with <paramref name="data"/> for its <see cref="View.OnSet"/>) and forgets the way back.</summary>
+    public void GoHome(object? data = null) => Request(() =>
     {
-        DoOpenScreen(HomeScreen, null, null, null, pushHistory: false);
+        DoOpenScreen(HomeScreen, data, null, null, pushHistory: false);
         history.Clear();
     });
 
