@@ -87,8 +87,9 @@ internal static class PlayCommand
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
         // A player's run in the window (from the file manager, say) goes on as the game does: to the result
-        // screen and from there into the game, until the window is closed. A scripted run ends with the run.
-        var goesOn = !parse.GetValue(CommonOptions.Headless) && !screenshotPending && request.AutoPlay == AutoPlayMode.None
+        // screen and from there into the game, until the window is closed (or the screenshot is taken). A
+        // scripted run ends with the run.
+        var goesOn = !parse.GetValue(CommonOptions.Headless) && request.AutoPlay == AutoPlayMode.None
             && request.Seconds == null && request.Report == null;
         var options = new WindowRun.Options
         {
@@ -179,11 +180,14 @@ internal static class PlayCommand
     private static void KeepPlayedSong(PlaySession play)
     {
         var song = play.Song;
+        var profile = Profile.Instance!;
         if (!song.externalSong)
         {
-            Profile.Instance!.SongData = song;
+            profile.SongData = song;
             return;
         }
+        // A profile new with this run has no song yet: the game makes the catalogue's first one current.
+        if (profile.SongData is not { storeID.Length: > 0 }) profile.SongData = GameManager.Instance!.SongList.FirstOrDefault();
         MySongs.Instance!.ShowExternalTitle(song.name, song.author ?? "");
     }
 
