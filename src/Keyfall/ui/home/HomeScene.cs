@@ -284,7 +284,9 @@ public sealed class HomeScene : View
     public void AdsToDiamonds() =>
         RewardedAdvert.Show(BaseAdsManager.RewardType.GetDiamond, () =>
         {
-            if (Profile.Instance is { } profile) profile.Diamonds = profile.Diamonds + AdvertDiamonds;
+            if (Profile.Instance is not { } profile) return;
+            profile.Diamonds = profile.Diamonds + AdvertDiamonds;
+            Audio.SoundManager.Instance?.PlaySFX(Audio.SoundEffects.Reward);
         });
 
     // ----- helpers -----
