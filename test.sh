@@ -5,9 +5,8 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 source scripts/deps.sh
-# gcc builds the stand-in for a failing fsync that one storage test preloads into the game; xdotool types
-# into the game's window as a player would.
-ensure_packages "${KEYFALL_RUNTIME_PACKAGES[@]}" xvfb xauth xdotool libgl1-mesa-dri pulseaudio pulseaudio-utils sox libsox-fmt-all gcc libc6-dev || {
+# gcc builds the stand-in for a failing fsync that one storage test preloads into the game.
+ensure_packages "${KEYFALL_RUNTIME_PACKAGES[@]}" xvfb xauth libgl1-mesa-dri pulseaudio pulseaudio-utils sox libsox-fmt-all gcc libc6-dev || {
   echo "0 passed, 1 failed"; exit 1; }
 command -v dotnet >/dev/null || { echo "The .NET SDK (dotnet) is needed" >&2; echo "0 passed, 1 failed"; exit 1; }
 

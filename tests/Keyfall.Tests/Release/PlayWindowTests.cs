@@ -9,7 +9,8 @@ namespace Keyfall.Tests.Release;
 /// <summary>
 /// keyfall play SONG in the window, as a player runs it (the file manager runs "keyfall play FILE"): the run ends on
 /// the result screen, and from there the game goes on; Escape on the result goes to the home screen's home
-/// section. The keys are typed into the real window with xdotool; the frame at --at shows where the player is.
+/// section. The keys are typed into the real window as the keyboard types them; the frame at --at shows where the
+/// player is.
 /// </summary>
 [Collection(RealDevicesCollection.Name)]
 public sealed class PlayWindowTests : IDisposable
@@ -43,17 +44,22 @@ public sealed class PlayWindowTests : IDisposable
         var stderr = game.StandardError.ReadToEndAsync();
         try
         {
-            var window = Until(() => XdoTool(display, "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0], 20);
+            using var desktop = X11Desktop.Open(display);
+            var window = Until(() => desktop.FindWindow("Keyfall"), 20);
             Thread.Sleep(2500);
-            XdoTool(display, "windowfocus", window);
+            desktop.Focus(window);
             // The start tile stands in one of the lanes: a key on an empty lane does nothing before the start.
-            foreach (var key in new[] { "d", "f", "j", "k" }) XdoTool(display, "key", "--delay", "120", key);
+            foreach (var key in new[] { "d", "f", "j", "k" })
+            {
+                desktop.Type(key);
+                Thread.Sleep(60);
+            }
             var log = Path.Combine(data, "keyfall.log");
-            Until(() => File.Exists(log) && File.ReadAllText(log).Contains("Change state to: Lose") ? "lost" : "", 30);
+            Until(() => File.Exists(log) && File.ReadAllText(log).Contains("Change state to: Lose") ? window : null, 30);
             // Routed to the result 1.5 s after the loss; then back home the way the back key goes.
             Thread.Sleep(3500);
-            XdoTool(display, "windowfocus", window);
-            XdoTool(display, "key", "Escape");
+            desktop.Focus(window);
+            desktop.Type("Escape");
             Assert.True(game.WaitForExit(40_000), "the game did not end with its screenshot");
         }
         finally
@@ -90,26 +96,14 @@ public sealed class PlayWindowTests : IDisposable
         return Math.Abs(r - c.R) < 0.1f && Math.Abs(g - c.G) < 0.1f && Math.Abs(b - c.B) < 0.1f;
     }
 
-    private static string Until(Func<string> probe, double seconds)
+    private static nuint Until(Func<nuint?> probe, double seconds)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
         {
-            var found = probe();
-            if (found.Length > 0) return found;
+            if (probe() is { } found) return found;
             Thread.Sleep(200);
         }
         throw new TimeoutException("waited in vain");
-    }
-
-    private static string XdoTool(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("xdotool (package xdotool) is needed");
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
     }
 }
