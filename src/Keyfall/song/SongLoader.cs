@@ -106,7 +106,8 @@ public sealed class SongLoader
         }
         if (writes.WriteFile(path, text, WriteKind.Progress) is { } failure)
             throw new SongLoadException($"cannot write song file {path}: {failure.Reason}");
-        (logger ?? Log.Current).Error(path);
+        // A save that worked is news, not a fault: the log file keeps it, the terminal does not show it.
+        (logger ?? Log.Current).Info("chart saved: " + path);
         return path;
     }
 

@@ -29,7 +29,8 @@ public sealed class SongLoaderTests : IDisposable
         var edited = new SongTileData("Edited", "", "ode", 0.3f, 1.5f);
         var path = loader.SaveSongTileData(edited);
         Assert.Equal(Path.Combine(dataFolder, "ode.bytes"), path);
-        Assert.Contains((LogLevel.Error, path), log.Lines);
+        Assert.Contains((LogLevel.Info, "chart saved: " + path), log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         Assert.Equal(["ode.bytes"], Directory.GetFiles(dataFolder).Select(Path.GetFileName));
         Assert.Equal(("Edited", 1.5f), (loader.LoadSong("ode").name, loader.LoadSong("ode").speedModifier));
 

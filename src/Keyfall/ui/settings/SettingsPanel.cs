@@ -365,7 +365,8 @@ public sealed class SettingsPanel : Widget
         ShowLaneKeys();
         midi.UpdateUI();
         gamepad.UpdateUI();
-        var language = Localization.Instance?.Language ?? Localization.Default;
+        // The language the texts are in: one the table has no texts for shows in English, and says so.
+        var language = Localization.Instance?.TextLanguage ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));
         aboutText.Text = UiText.Format(TextKeys.SettingsVersion, AppVersion);
         ShowSaving(host.DataFolder);
