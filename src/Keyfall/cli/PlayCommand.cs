@@ -15,8 +15,9 @@ namespace Keyfall.Cli;
 /// <summary>
 /// keyfall play SONG: one run of a catalogue song (by storeID) or of a MIDI file (converted automatically), in
 /// the window or headless. --autoplay perfect presses every tile at its moment through the lane keys, start-only
-/// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --report writes one
-/// JSON object when the run ends or --seconds have passed. The run's theme and instrument options do not change
+/// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --midi-in plays it
+/// from a raw MIDI stream, in the mode the settings choose. --report writes one JSON object when the run ends or
+/// --seconds have passed, with what the run was played with (and in piano mode its wrong notes). The run's theme and instrument options do not change
 /// the player's choices. A MIDI file that cannot be played, in the window (as when it is opened from the file
 /// manager), shows the same reason in a toast on the home screen and the game goes on from there. Exit codes:
 /// 0 played (whatever the outcome) and saved, 1 the run could not start, the screenshot failed or what the run
@@ -109,6 +110,11 @@ internal static class PlayCommand
         IReadOnlyList<Practice.RunRecord> history = [];
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
+        // A player's run in the window (from the file manager, say) goes on as the game does: to the result
+        // screen and from there into the game, until the window is closed (or the screenshot is taken). A
+        // scripted run ends with the run.
+        var goesOn = !parse.GetValue(CommonOptions.Headless) && request.AutoPlay == AutoPlayMode.None
+            && request.Seconds == null && request.Report == null && request.Graph == null;
         var options = new WindowRun.Options
         {
             Title = "Keyfall",
@@ -125,8 +131,9 @@ internal static class PlayCommand
                 {
                     finalReport = Finish(play, meter, storeID, difficulty);
                     if (request.Graph != null) history = new Practice.ReplayStore(host.DataFolder, host.Logger).History(storeID);
+                    if (goesOn) KeepPlayedSong(play);
                 }
-                return !screenshotPending || timeUp;
+                return !goesOn && (!screenshotPending || timeUp);
             },
         };
         var code = WindowRun.Run(parse, options, session =>
@@ -135,6 +142,7 @@ internal static class PlayCommand
             writes = host.DataFolder.Writes;
             // A recording that cannot be made stops the run before anything of the player's is touched.
             ConnectAudio(session);
+            SessionMidi.Connect(session);
             if (session.QuitRequested)
             {
                 startFailed = session.ExitCode;
@@ -155,6 +163,7 @@ internal static class PlayCommand
                 session.Quit(WindowRun.Refused);
                 return;
             }
+            GameStart.AroundRun(session, menus: goesOn);
             difficulty = ChartDifficulty.Of(setup.Chart.tileTrack.notes);
             play = new PlaySession(host, setup);
             play.Start();
@@ -192,6 +201,25 @@ internal static class PlayCommand
         var report = meter.Report(storeID) with { Difficulty = difficulty };
         play.Restore();
         return report;
+    }
+
+    /// <summary>
+    /// The game going on after the run, its song stays the current one with the chart already loaded, as a tap
+    /// on its row leaves it (so replay and the home screen's play button play it again). A MIDI file of the
+    /// player's is current as the game keeps one: under the song that was current, with the file's title and artist.
+    /// </summary>
+    private static void KeepPlayedSong(PlaySession play)
+    {
+        var song = play.Song;
+        var profile = Profile.Instance!;
+        if (!song.externalSong)
+        {
+            profile.SongData = song;
+            return;
+        }
+        // A profile new with this run has no song yet: the game makes the catalogue's first one current.
+        if (profile.SongData is not { storeID.Length: > 0 }) profile.SongData = GameManager.Instance!.SongList.FirstOrDefault();
+        MySongs.Instance!.ShowExternalTitle(song.name, song.author ?? "");
     }
 
     /// <summary>The chart and catalogue entry to play, or null with the reason.</summary>
@@ -283,7 +311,8 @@ internal static class PlayCommand
     }
 
     internal static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.StoreID}: {r.Outcome}, score {r.Score}, stars {r.Stars}, coins {r.Coins}, tiles {r.TilesPressed}/{r.TilesTotal}, {r.GameTime:0.0} s, {r.Frames} frames");
+        $"{r.StoreID}: {r.Outcome}, score {r.Score}, stars {r.Stars}, coins {r.Coins}, tiles {r.TilesPressed}/{r.TilesTotal}, {r.GameTime:0.0} s, {r.Frames} frames")
+        + (r.Input.WrongNotes is { } wrong ? string.Create(CultureInfo.InvariantCulture, $", {wrong} wrong notes on the MIDI keyboard") : "");
 
     private static int Refuse(string message)
     {

@@ -8,6 +8,7 @@ using Keyfall.Engine.UI;
 using Keyfall.Practice;
 using Keyfall.Progress;
 using Keyfall.Rules;
+using Keyfall.Services;
 
 namespace Keyfall.Gameplay;
 
@@ -105,6 +106,8 @@ public sealed class GameplayScene : View
 
     protected override void OnSet(object? data)
     {
+        // Its lowest tiles would lie under the banner, out of reach; own songs and the editor start runs too.
+        BaseAdsManager.INSTANCE?.HideBanner();
         TearDownField();
         starsRT.SetAmount(0);
         scoreText.Value = 0;

@@ -19,6 +19,10 @@ public sealed class ResultData
 
     public bool EarnsNothing => kind != RunKind.Normal;
 
+    /// <summary>Notes played on a MIDI keyboard in piano mode that reached no tile; null when the run was not
+    /// played so.</summary>
+    public int? wrongNotes;
+
     public ResultData(SongData? song, int score, int stars, int coins)
     {
         this.song = song;

@@ -21,7 +21,7 @@ public sealed class PlayWorld : IDisposable
 {
     public PlayWorld(SongTileData chart, SongData? song = null, int theme = 1, AutoPlayMode autoPlay = AutoPlayMode.None,
         int seed = 7, bool admin = false, int acceptRevives = 0, Action<EngineHost>? beforeStart = null, string? assets = null,
-        DataFolder? data = null, Keyfall.Practice.PracticeOptions? practice = null, int? instrument = null)
+        DataFolder? data = null, Keyfall.Practice.PracticeOptions? practice = null, int? instrument = null, float frameTime = 1f / 60f)
     {
         Log = new MemorySink();
         ownsData = data == null;
@@ -33,6 +33,7 @@ public sealed class PlayWorld : IDisposable
             AssetsPath = assets ?? AssetLocator.Find(),
             LogSinks = [(Log, LogLevel.Debug)],
             InputSource = Input,
+            FrameTime = frameTime,
         });
         GameServices.Register(Host);
         Chart = chart;
