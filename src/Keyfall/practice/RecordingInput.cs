@@ -9,7 +9,8 @@ namespace Keyfall.Practice;
 /// replay keeps before the run sees them. Other keys (pause, back) are not
 /// play and are not kept. Install it as the host's input source before the run's first frame: each poll is a frame.
 /// While <see cref="Holding"/> says so (the song is still loading and the run cannot be played) a frame is not
-/// counted and its play input is held back from the game, so the replay need not wait exactly as long.
+/// counted and its lane keys are held back from the game (the pointer goes on to the screens only: the field stands
+/// still), so the replay need not wait exactly as long.
 /// </summary>
 public sealed class RecordingInput : IInputSource
 {
@@ -52,7 +53,8 @@ public sealed class RecordingInput : IInputSource
         HeldThisFrame = Holding?.Invoke() == true;
         if (HeldThisFrame)
         {
-            ReplayInput.DropPlay(into, from, laneKeys);
+            // The pointer still reaches the screens (to close an advert), not the field, which stands still.
+            ReplayInput.DropPlay(into, from, laneKeys, pointer: false);
             Recorder.Skip(since);
             return;
         }

@@ -80,13 +80,14 @@ public sealed class ReplayInput : IInputSource
     {
         var from = into.Count;
         inner?.Poll(into, now);
-        DropPlay(into, from, laneKeys);
         var since = now - lastPoll;
         lastPoll = now;
         HeldThisFrame = Holding?.Invoke() == true;
+        // Frames outside the recorded run (an advert up, say) leave the device's pointer to the screens.
+        DropPlay(into, from, laneKeys, pointer: !HeldThisFrame);
         if (HeldThisFrame)
         {
-            // Frames outside the recorded run: its times go on from where they were.
+            // Its times go on from where they were.
             start += since;
             return;
         }
@@ -109,8 +110,8 @@ public sealed class ReplayInput : IInputSource
         if (clock != null) clock.FixedDeltaTime = StepOf(frame);
     }
 
-    /// <summary>Removes the lane keys and pointer events from <paramref name="from"/> on, keeping the rest in order.</summary>
-    internal static void DropPlay(List<InputEvent> events, int from, Key[] laneKeys)
+    /// <summary>Removes the lane keys (and with <paramref name="pointer"/> the pointer events) from <paramref name="from"/> on, keeping the rest in order.</summary>
+    internal static void DropPlay(List<InputEvent> events, int from, Key[] laneKeys, bool pointer = true)
     {
         var kept = from;
         for (var i = from; i < events.Count; i++)
@@ -118,7 +119,7 @@ public sealed class ReplayInput : IInputSource
             var e = events[i];
             var play = e.Kind switch
             {
-                InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp => true,
+                InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp => pointer,
                 InputEventKind.KeyDown or InputEventKind.KeyUp => Array.IndexOf(laneKeys, e.Key) >= 0,
                 _ => false,
             };
