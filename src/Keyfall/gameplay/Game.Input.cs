@@ -49,7 +49,7 @@ public sealed partial class Game
         // A watched replay is seen as it was played.
         avOffset = nudgePlayback != null ? nudgePlayback.Replay.Settings.AudioOffsetMs / 1000.0 : AudioVisualOffset.Seconds(Host.Settings);
         showJudgement = JudgementDisplay.On(Host.Settings);
-        (midiPlay ??= new MidiPlay(this)).Load(Host.Settings);
+        (midiPlay ??= new MidiPlay(this)).Load(Host.Settings, WatchedMidi);
         (gamepadPlay ??= new GamepadPlay(this)).Load(Host.Settings);
     }
 

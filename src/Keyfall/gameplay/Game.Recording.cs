@@ -41,6 +41,15 @@ public sealed partial class Game
         nudgePlayback = playback;
     }
 
+    /// <summary>A MIDI key the run took (from a keyboard that counts), for its replay.</summary>
+    internal void RecordMidi(in Engine.Input.InputEvent e, bool on) => nudgeRecorder?.Midi(e.Timestamp, e.Midi.Key & 127, e.Midi.Velocity & 127, on);
+
+    /// <summary>A gamepad's lane button the run took, by lane, for its replay.</summary>
+    internal void RecordPadLane(double time, int lane, bool down) => nudgeRecorder?.PadLane(time, lane, down);
+
+    /// <summary>What the MIDI keyboard's keys do in this run: as in the watched replay when it kept that, else as set.</summary>
+    private ReplayMidi? WatchedMidi => nudgePlayback?.Replay.Settings.Midi;
+
     /// <summary>Asks for the song's sound to be loaded as soon as the field is made, so that the frames spent
     /// waiting for it come before the run's first frame.</summary>
     public void PrepareSound()

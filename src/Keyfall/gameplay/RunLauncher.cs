@@ -269,6 +269,8 @@ public sealed class RunLauncher
                 AudioOffsetMs = AudioVisualOffset.Milliseconds(host.Settings),
                 Theme = Profile.Instance?.ThemeId,
                 Admin = HostServices.Find<GameManager>() is { IsAdmin: true },
+                Midi = new ReplayMidi(MidiSettings.Mode(host.Settings) == MidiPlayMode.Piano, MidiSettings.ExactKey(host.Settings),
+                    [.. MidiSettings.LaneKeys(host.Settings)]),
             },
         };
         if (practice != null) identity = identity with { Settings = practice.Into(identity.Settings) };

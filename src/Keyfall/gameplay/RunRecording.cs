@@ -57,7 +57,8 @@ public sealed class RunRecording
     {
         var wasFixed = host.Clock.FixedStep;
         var step = host.Clock.FixedDeltaTime;
-        var input = new ReplayInput(replay, laneKeys, host.Clock.RealTime, host.InputSource, host.Clock) { Holding = game.OutsideRun };
+        var pads = GamepadLanes.Buttons(GamepadLanes.Layout(host.Settings));
+        var input = new ReplayInput(replay, laneKeys, host.Clock.RealTime, host.InputSource, host.Clock, pads) { Holding = game.OutsideRun };
         var run = new RunRecording(host, replay, kind, null, input, wasFixed, step);
         host.InputSource = input;
         game.UseRecording(null, input);

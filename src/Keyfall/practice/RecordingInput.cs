@@ -6,8 +6,8 @@ namespace Keyfall.Practice;
 /// <summary>
 /// Passes another input source through and records, frame by frame, what a run plays with: the lane keys (by lane,
 /// not by key, so a replay works with any bindings) and the pointer, their times rounded to the microseconds the
-/// replay keeps before the run sees them. Other keys (pause, back) are not
-/// play and are not kept. Install it as the host's input source before the run's first frame: each poll is a frame.
+/// replay keeps before the run sees them (MIDI keys and gamepad buttons too: the run records those it takes, as it
+/// takes them, through <see cref="Recorder"/>). Other keys (pause, back) are not play and are not kept. Install it as the host's input source before the run's first frame: each poll is a frame.
 /// While <see cref="Holding"/> says so (the song is still loading and the run cannot be played) a frame is not
 /// counted and its lane keys are held back from the game (the pointer goes on to the screens only: the field stands
 /// still), so the replay need not wait exactly as long.
@@ -54,7 +54,7 @@ public sealed class RecordingInput : IInputSource
         if (HeldThisFrame)
         {
             // The pointer still reaches the screens (to close an advert), not the field, which stands still.
-            ReplayInput.DropPlay(into, from, laneKeys, pointer: false);
+            ReplayInput.DropPlay(into, from, laneKeys, devicePlay: false);
             Recorder.Skip(since);
             return;
         }
@@ -62,7 +62,8 @@ public sealed class RecordingInput : IInputSource
         for (var i = from; i < into.Count; i++)
         {
             var e = into[i];
-            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp)
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp
+                or InputEventKind.MidiNoteOn or InputEventKind.MidiNoteOff or InputEventKind.GamepadButtonDown or InputEventKind.GamepadButtonUp)
                 into[i] = e = e with { Timestamp = Recorder.AsReplayed(e.Timestamp) };
             switch (e.Kind)
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Input;
+using Keyfall.Engine.Input.Midi;
 
 namespace Keyfall.Practice;
 
@@ -9,12 +10,13 @@ namespace Keyfall.Practice;
 /// same order, with its own time; lanes become the given lane keys. Install it before the run's first frame, and
 /// for a replay of frames that followed the wall clock step the clock by <see cref="StepOf"/> before each frame
 /// (or hand it the clock: it sets each next frame's step itself). The device's own play input (lane keys, the
-/// pointer) is left out; its other keys still come through, so the player can leave.
+/// pointer, MIDI keys, gamepad lane buttons) is left out; its other keys still come through, so the player can leave.
 /// </summary>
 public sealed class ReplayInput : IInputSource
 {
     private readonly Replay replay;
     private readonly Key[] laneKeys;
+    private readonly GamepadButton[] padButtons;
     private double start;
     private double lastPoll;
     private readonly IInputSource? inner;
@@ -27,10 +29,13 @@ public sealed class ReplayInput : IInputSource
     /// <param name="startTime">Real time of the replaying run's start, standing for the recorded run's time 0.</param>
     /// <param name="inner">The device, whose keys other than the lane keys still come through.</param>
     /// <param name="clock">The clock to step as the recorded run's frames stepped (on a fixed step from now on).</param>
-    public ReplayInput(Replay replay, IReadOnlyList<Key> laneKeys, double startTime, IInputSource? inner = null, Clock? clock = null)
+    /// <param name="padButtons">The gamepad buttons of the lanes of the run that plays the replay, lane 0 first.</param>
+    public ReplayInput(Replay replay, IReadOnlyList<Key> laneKeys, double startTime, IInputSource? inner = null, Clock? clock = null,
+        IReadOnlyList<GamepadButton>? padButtons = null)
     {
         this.replay = replay;
         this.laneKeys = [.. laneKeys];
+        this.padButtons = padButtons == null ? [] : [.. padButtons];
         start = startTime;
         lastPoll = startTime;
         this.inner = inner;
@@ -84,7 +89,7 @@ public sealed class ReplayInput : IInputSource
         lastPoll = now;
         HeldThisFrame = Holding?.Invoke() == true;
         // Frames outside the recorded run (an advert up, say) leave the device's pointer to the screens.
-        DropPlay(into, from, laneKeys, pointer: !HeldThisFrame);
+        DropPlay(into, from, laneKeys, devicePlay: !HeldThisFrame, padButtons);
         if (HeldThisFrame)
         {
             // Its times go on from where they were.
@@ -95,6 +100,8 @@ public sealed class ReplayInput : IInputSource
         while (next < events.Length && events[next].Frame <= frame)
         {
             var e = events[next++];
+            // Without the watcher's gamepad layout a gamepad's press has no button to be.
+            if (e.Kind is ReplayEventKind.PadLaneDown or ReplayEventKind.PadLaneUp && e.Lane >= padButtons.Length) continue;
             var t = start + e.Seconds;
             var p = new Vector2(e.X, e.Y);
             into.Add(e.Kind switch
@@ -103,15 +110,20 @@ public sealed class ReplayInput : IInputSource
                 ReplayEventKind.LaneUp => InputEvent.KeyRelease(t, laneKeys[e.Lane]),
                 ReplayEventKind.PointerDown => InputEvent.Down(t, p, e.PointerId),
                 ReplayEventKind.PointerMove => InputEvent.Move(t, p, e.PointerId),
-                _ => InputEvent.Up(t, p, e.PointerId),
+                ReplayEventKind.PointerUp => InputEvent.Up(t, p, e.PointerId),
+                ReplayEventKind.MidiNoteOn => new InputEvent(InputEventKind.MidiNoteOn, t, Midi: MidiMessage.NoteOn(0, e.Note, e.Velocity)),
+                ReplayEventKind.MidiNoteOff => new InputEvent(InputEventKind.MidiNoteOff, t, Midi: MidiMessage.NoteOff(0, e.Note, e.Velocity)),
+                ReplayEventKind.PadLaneDown => InputEvent.ButtonPress(t, padButtons[e.Lane]),
+                _ => InputEvent.ButtonRelease(t, padButtons[e.Lane]),
             });
         }
         frame++;
         if (clock != null) clock.FixedDeltaTime = StepOf(frame);
     }
 
-    /// <summary>Removes the lane keys (and with <paramref name="pointer"/> the pointer events) from <paramref name="from"/> on, keeping the rest in order.</summary>
-    internal static void DropPlay(List<InputEvent> events, int from, Key[] laneKeys, bool pointer = true)
+    /// <summary>Removes the lane keys (and with <paramref name="devicePlay"/> the pointer, MIDI keys and gamepad lane
+    /// buttons) from <paramref name="from"/> on, keeping the rest in order.</summary>
+    internal static void DropPlay(List<InputEvent> events, int from, Key[] laneKeys, bool devicePlay = true, GamepadButton[]? padButtons = null)
     {
         var kept = from;
         for (var i = from; i < events.Count; i++)
@@ -119,8 +131,10 @@ public sealed class ReplayInput : IInputSource
             var e = events[i];
             var play = e.Kind switch
             {
-                InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp => pointer,
+                InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp => devicePlay,
                 InputEventKind.KeyDown or InputEventKind.KeyUp => Array.IndexOf(laneKeys, e.Key) >= 0,
+                InputEventKind.MidiNoteOn or InputEventKind.MidiNoteOff => devicePlay,
+                InputEventKind.GamepadButtonDown or InputEventKind.GamepadButtonUp => devicePlay && padButtons != null && Array.IndexOf(padButtons, e.Button) >= 0,
                 _ => false,
             };
             if (!play) events[kept++] = e;

@@ -58,6 +58,20 @@ public sealed class ReplayRecorder
         Add(ReplayEvent.LaneKey(CurrentFrame, time - start, lane, down));
     }
 
+    /// <summary>A gamepad's lane button, as the run took it.</summary>
+    public void PadLane(double time, int lane, bool down)
+    {
+        if ((uint)lane > ReplayEvent.MaxLane) return;
+        Add(ReplayEvent.PadLane(CurrentFrame, time - start, lane, down));
+    }
+
+    /// <summary>A MIDI key struck or let go, as the run took it (a keyboard that does not count is not recorded).</summary>
+    public void Midi(double time, int note, int velocity, bool on)
+    {
+        if ((uint)note > ReplayEvent.MaxMidi || (uint)velocity > ReplayEvent.MaxMidi) return;
+        Add(ReplayEvent.Midi(CurrentFrame, time - start, note, velocity, on));
+    }
+
     public void Pointer(double time, ReplayEventKind kind, int pointerId, float x, float y)
     {
         if ((uint)pointerId > ReplayEvent.MaxPointerId || !float.IsFinite(x) || !float.IsFinite(y)) return;

@@ -2,8 +2,8 @@ namespace Keyfall.Practice;
 
 /// <summary>
 /// The settings of a run that change how it plays: the audio/visual offset, the practice speed, the practice
-/// options (a section of the song to play, looping it, no-fail), the theme (its tile height) and administrator
-/// mode. Lane keys do not change play and are not kept.
+/// options (a section of the song to play, looping it, no-fail), the theme (its tile height), administrator
+/// mode and what a MIDI keyboard's keys did. Lane keys and the gamepad's layout do not change play and are not kept.
 /// </summary>
 public sealed record ReplaySettings
 {
@@ -28,6 +28,10 @@ public sealed record ReplaySettings
 
     /// <summary>Administrator mode: tiles are pressed by themselves at the playback line.</summary>
     public bool Admin { get; init; }
+
+    /// <summary>What a MIDI keyboard's keys did in the run; null in replays that did not keep it (then the
+    /// watcher's own settings apply).</summary>
+    public ReplayMidi? Midi { get; init; }
 
     /// <summary>Played from the practice options, even at the song's own speed and as a whole.</summary>
     public bool Practice { get; init; }

@@ -1,4 +1,5 @@
 using Keyfall.Engine.Input;
+using Keyfall.Engine.Input.Midi;
 using Keyfall.Gameplay;
 using Keyfall.Practice;
 using Keyfall.Song;
@@ -8,7 +9,8 @@ namespace Keyfall.Tests.Practice;
 
 /// <summary>
 /// Every run records itself: the replay the game kept of a run of each built-in song, played perfectly by the
-/// automatic player and sloppily by a script, played again as the player watches it, ends exactly as the run did.
+/// automatic player and sloppily by a script, played again as the player watches it, ends exactly as the run did;
+/// so does a run played on a MIDI keyboard or a gamepad, watched by a player whose keyboard and pad are set up otherwise.
 /// </summary>
 public sealed class RecordedRunsReplayTests
 {
@@ -56,6 +58,63 @@ public sealed class RecordedRunsReplayTests
         Assert.Equal(first, Watch(storeID, replay));
     }
 
+    [Theory]
+    [InlineData("piano")]
+    [InlineData("lanes")]
+    [InlineData("gamepad")]
+    public void The_kept_replay_of_a_run_played_on_a_MIDI_keyboard_or_a_gamepad_ends_as_the_run_did(string device)
+    {
+        const string storeID = "jingle_bells";
+        var (first, replay) = PlayAndKeep(storeID, host =>
+        {
+            MidiSettings.SetMode(host.Settings, device == "lanes" ? MidiPlayMode.Lanes : MidiPlayMode.Piano);
+            GamepadLanes.SetLayout(host.Settings, GamepadLayout.FaceButtons);
+            return new OnDevice(new AutoPlayer(host, AutoPlayMode.Perfect, host.InputSource), device, host);
+        }, PerfectFrames);
+        Assert.True(first.Score > 0);
+        var kinds = replay.Events.Select(e => e.Kind).Distinct().ToArray();
+        Assert.DoesNotContain(ReplayEventKind.LaneDown, kinds);
+        Assert.Contains(device == "gamepad" ? ReplayEventKind.PadLaneDown : ReplayEventKind.MidiNoteOn, kinds);
+        Assert.Equal(device != "lanes", replay.Settings.Midi!.Piano);
+
+        // The watcher's keyboard in the other mode and the pad on another layout: the replay plays as recorded.
+        Assert.Equal(first, Watch(storeID, replay, host =>
+        {
+            MidiSettings.SetMode(host.Settings, device == "lanes" ? MidiPlayMode.Piano : MidiPlayMode.Lanes);
+            GamepadLanes.SetLayout(host.Settings, GamepadLayout.Shoulders);
+        }));
+    }
+
+    /// <summary>Another source's lane keys played on a device instead: a MIDI keyboard in piano mode (the note of
+    /// the tile the key would press), in lanes mode (the lane's MIDI key), or a gamepad (the lane's button).</summary>
+    private sealed class OnDevice(IInputSource inner, string device, Engine.Core.EngineHost host) : IInputSource
+    {
+        private readonly int[] notes = new int[4];
+
+        public void Poll(List<InputEvent> into, double now)
+        {
+            var from = into.Count;
+            inner.Poll(into, now);
+            for (var i = from; i < into.Count; i++)
+            {
+                var e = into[i];
+                var lane = Array.IndexOf(LaneKeys.Defaults.ToArray(), e.Key);
+                if (e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp) || lane < 0) continue;
+                var down = e.Kind == InputEventKind.KeyDown;
+                into[i] = device switch
+                {
+                    "gamepad" => down ? InputEvent.ButtonPress(e.Timestamp, GamepadLanes.Buttons(GamepadLayout.FaceButtons)[lane])
+                        : InputEvent.ButtonRelease(e.Timestamp, GamepadLanes.Buttons(GamepadLayout.FaceButtons)[lane]),
+                    _ => InputEvent.FromMidi(e.Timestamp, down ? MidiMessage.NoteOn(0, notes[lane] = Note(lane, e.Timestamp), 90) : MidiMessage.NoteOff(0, notes[lane]))!.Value,
+                };
+            }
+        }
+
+        private int Note(int lane, double at) => device == "lanes"
+            ? MidiSettings.LaneKeys(host.Settings)[lane]
+            : Game.Instance?.LaneTarget(lane, at)?.Note?.key ?? 60;
+    }
+
     /// <summary>A run with <paramref name="player"/>, and the replay the game kept of it, read back from its file.</summary>
     private static (Ending, Replay) PlayAndKeep(string storeID, Func<Engine.Core.EngineHost, IInputSource> player, int frames)
     {
@@ -71,10 +130,14 @@ public sealed class RecordedRunsReplayTests
         return (ending, read.Replay!);
     }
 
-    private static Ending Watch(string storeID, Replay replay)
+    private static Ending Watch(string storeID, Replay replay, Action<Engine.Core.EngineHost>? setUp = null)
     {
         var song = Song(storeID);
-        using var world = new PlayWorld(Charts.BuiltIn(storeID), song, seed: 99, beforeStart: host => RunLauncher.Instance!.PrepareWatch(replay));
+        using var world = new PlayWorld(Charts.BuiltIn(storeID), song, seed: 99, beforeStart: host =>
+        {
+            setUp?.Invoke(host);
+            RunLauncher.Instance!.PrepareWatch(replay);
+        });
         ReplayInput? playback = null;
         for (var f = 0; f < MaxFrames && !world.Session.Finished; f++)
         {

@@ -124,6 +124,8 @@ public class ReplayFileTests
             good with { Nudges = [new TrackNudge(3, 1), new TrackNudge(1, 1)] },
             good with { Nudges = [new TrackNudge(good.FrameCount, 1)] },
             good with { Nudges = [new TrackNudge(1, 0)] },
+            good with { Events = [new ReplayEvent(0, 0, ReplayEventKind.MidiNoteOn, Note: 128)] },
+            good with { Settings = good.Settings with { Midi = new ReplayMidi(false, false, [60, 62, 64]) } },
         ];
         foreach (var replay in bad) Assert.Throws<ArgumentException>(() => ReplayFile.Write(replay));
     }
@@ -131,8 +133,14 @@ public class ReplayFileTests
     [Fact]
     public void A_replay_of_the_first_version_still_reads_without_what_it_did_not_keep()
     {
-        // The first version had no theme, administrator mode or nudges: the same body without the nudge count.
-        var replay = ReplayFiles.Varied() with { Settings = ReplayFiles.Varied().Settings with { Theme = null, Admin = false, Practice = false }, Nudges = [] };
+        // The first version had no theme, administrator mode, nudges, MIDI keys or gamepad: the same body without the nudge count.
+        var varied = ReplayFiles.Varied();
+        var replay = varied with
+        {
+            Settings = varied.Settings with { Theme = null, Admin = false, Practice = false, Midi = null },
+            Events = [.. varied.Events.Where(e => e.Kind <= ReplayEventKind.PointerUp)],
+            Nudges = [],
+        };
         var current = ReplayFile.Write(replay);
         var body = current.AsSpan(10, current.Length - 18 - 1).ToArray();
         var read = ReplayFile.Read(Resealed(body, version: 1), "old.kfr");
@@ -142,6 +150,10 @@ public class ReplayFileTests
         // A version 1 file with the newer flags set is damage.
         var flagged = ReplayFile.Write(replay with { Settings = replay.Settings with { Admin = true } });
         Assert.False(ReplayFile.Read(Resealed(flagged.AsSpan(10, flagged.Length - 19).ToArray(), version: 1), "old.kfr").Ok);
+        // Before version 3 a MIDI key is damage too.
+        var midi = ReplayFile.Write(replay with { Events = [new ReplayEvent(0, 0, ReplayEventKind.MidiNoteOn, Note: 60, Velocity: 90)] });
+        Assert.False(ReplayFile.Read(Resealed(midi.AsSpan(10, midi.Length - 18).ToArray(), version: 2), "old.kfr").Ok);
+        Assert.True(ReplayFile.Read(Resealed(midi.AsSpan(10, midi.Length - 18).ToArray(), version: 3), "new.kfr").Ok);
     }
 
     [Fact]
