@@ -25,6 +25,9 @@ public static class ResultGraphs
     private const float PlotLeft = 64;
     private const float PlotRight = 20;
     private const float PlotTop = 70;
+
+    /// <summary>The strip's header holds its title only (with the presses beside it), so its plot starts higher.</summary>
+    private const float StripPlotTop = 46;
     private const float PlotBottom = 34;
 
     public static int PictureHeight => (int)(HeaderHeight + HistogramHeight + StripHeight + BestHeight + 4 * Margin);
@@ -135,7 +138,7 @@ public static class ResultGraphs
     {
         var st = style ?? GraphStyle.Picture;
         var k = st.Scale;
-        var plot = Card(r, area, st.OverTheSong, st);
+        var plot = Card(r, area, st.OverTheSong, st, StripPlotTop);
         var presses = stats.Judgements;
         var end = Math.Max(songLength, 1);
         foreach (var j in presses) end = Math.Max(end, j.SongTime);
@@ -229,15 +232,15 @@ public static class ResultGraphs
     }
 
     /// <summary>Where a graph drawn into <paramref name="area"/> puts its plot (inside the title and the axis labels).</summary>
-    internal static RectF PlotOf(RectF area, float scale = 1f) =>
-        new(area.X + PlotLeft * scale, area.Y + PlotTop * scale, area.Width - (PlotLeft + PlotRight) * scale, area.Height - (PlotTop + PlotBottom) * scale);
+    internal static RectF PlotOf(RectF area, float scale = 1f, float top = PlotTop) =>
+        new(area.X + PlotLeft * scale, area.Y + top * scale, area.Width - (PlotLeft + PlotRight) * scale, area.Height - (top + PlotBottom) * scale);
 
     /// <summary>The panel with its title; returns the plot rectangle inside it.</summary>
-    private static RectF Card(IRenderer r, RectF area, string title, GraphStyle st)
+    private static RectF Card(IRenderer r, RectF area, string title, GraphStyle st, float top = PlotTop)
     {
         GraphPen.Rect(r, area, GraphColors.Panel);
         GraphPen.Text(r, title, area.X + 16 * st.Scale, area.Y + 14 * st.Scale, TitleSize * st.Scale, GraphColors.Text);
-        return PlotOf(area, st.Scale);
+        return PlotOf(area, st.Scale, top);
     }
 
     /// <summary>The good and perfect windows as faint bands across (or along) the plot.</summary>
@@ -279,7 +282,12 @@ public static class ResultGraphs
         return 1200;
     }
 
-    private static string Signed(double ms) => (ms > 0 ? "+" : "") + ms.ToString("0.#", CultureInfo.InvariantCulture);
+    private static string Signed(double ms)
+    {
+        // Rounded first: a mean of -0.01 ms is "0", not "-0".
+        var shown = Math.Round(ms, 1);
+        return shown == 0 ? "0" : (shown > 0 ? "+" : "") + shown.ToString("0.#", CultureInfo.InvariantCulture);
+    }
 
     private static string Clock(double seconds)
     {
