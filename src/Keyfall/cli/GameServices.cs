@@ -53,6 +53,7 @@ public static class GameServices
         services.RegisterComponent<UserSettings>();
         services.Register(h => new RunLauncher(h));
         services.Register(h => new ResultApplier(h));
+        services.Register(h => new SongDifficulties(h));
 
         // The device side, made on its first use.
         services.Register(h => new DeviceBridge(h));

@@ -36,6 +36,9 @@ public sealed class SongLoader
 
     public string DataFolderPath { get; }
 
+    /// <summary>A song file was saved (its storeID): what was worked out from the chart before is out of date.</summary>
+    public event Action<string>? Saved;
+
     /// <summary>
     /// Loads the chart of <paramref name="songData"/>, or of the lowest-level song of <paramref name="catalog"/> when
     /// none is given. Raises <see cref="SongLoadException"/> when there is no chart to load.
@@ -97,6 +100,7 @@ public sealed class SongLoader
         if (writes.WriteFile(path, text, WriteKind.Progress) is { } failure)
             throw new SongLoadException($"cannot write song file {path}: {failure.Reason}");
         (logger ?? Log.Current).Error(path);
+        Saved?.Invoke(songTileData.storeID);
         return path;
     }
 

@@ -125,6 +125,7 @@ public sealed class HomeScene : View
     {
         EnsureCatalogue();
         Manager.ShowMenu();
+        songs.LoadSort();
         ShowSection(songsGO);
         OnLevelSongClicked();
         MarkSection(activeSong);
