@@ -246,12 +246,19 @@ public sealed class HomeSceneTests
         // The player answered our question: the device is not asked a second time.
         Assert.Equal(0, t.Log.Count(m => m.Contains("nothing can ask the player")));
 
-        // Once allowed, the list opens straight away.
-        t.Screens.Close();
-        t.Settle();
-        home.OpenMySong();
-        t.Settle();
-        Assert.Equal(ViewNames.MySong, t.Screens.TopPopup?.ViewName);
+        // Once allowed, the list opens straight away, from the button, as often as the player likes, and no
+        // answer to the listing's own request tries to open it a second time.
+        for (var i = 0; i < 3; i++)
+        {
+            t.Screens.Close();
+            t.Settle();
+            home.OnHomeClicked();
+            t.Settle(2);
+            t.Click(home.homeGO.Find("mySongsButton")!);
+            t.Settle();
+            Assert.Equal(ViewNames.MySong, t.Screens.TopPopup?.ViewName);
+        }
+        Assert.Equal(0, t.Log.Count(m => m.Contains("is already open")));
     }
 
     [Fact]

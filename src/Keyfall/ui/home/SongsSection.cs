@@ -17,7 +17,7 @@ public sealed class SongsSection : Widget
     public const float StripTop = 16;
     public const float StripHeight = 100;
     public const float ListTop = 256;
-    public const float SortWidth = 300;
+    public const float SortWidth = 290;
 
     private readonly SongSearchBox search;
     private readonly Button sortButton;
@@ -26,15 +26,16 @@ public sealed class SongsSection : Widget
     {
         Name = "songsGO";
         var strip = Add(new TabStrip());
-        strip.Row(StripTop, StripHeight, 40, 40);
+        // The choice of order sits beside the tabs, so the search keeps the whole width for its placeholder.
+        strip.Row(StripTop, StripHeight, 40, 40 + SortWidth + 16);
         LevelTab = AddTab(strip, home.OnLevelSongClicked, 0, "levelTab");
         ChartTab = AddTab(strip, home.OnChartSongClicked, 1, "chartTab");
         FavoriteTab = AddTab(strip, home.OnFavoriteSongClicked, 2, "favoriteTab");
 
         search = Add(new SongSearchBox());
-        search.Row(StripTop + StripHeight + 20, SongSearchBox.Height, 40, 40 + SortWidth + 16);
+        search.Row(StripTop + StripHeight + 20, SongSearchBox.Height, 40, 40);
         sortButton = Add(new Button("", NextSort) { Name = "sortButton", Outlined = true, Shadow = false });
-        sortButton.Anchored(Anchors.TopRight, new Vector2(-40, StripTop + StripHeight + 20), new Vector2(SortWidth, SongSearchBox.Height));
+        sortButton.Anchored(Anchors.TopRight, new Vector2(-40, StripTop), new Vector2(SortWidth, StripHeight));
         sortButton.Label.FontSize = 30;
         sortButton.Label.MinFontSize = 18;
 
