@@ -262,6 +262,36 @@ public sealed class HomeSceneTests
     }
 
     [Fact]
+    public void A_permission_question_that_goes_away_unanswered_is_a_no_and_the_next_tap_asks_again()
+    {
+        using var t = new ScreensTestHost();
+        t.Host.Services.Register<Keyfall.Device.IDevicePlugin>(host =>
+        {
+            var plugin = Keyfall.Device.DesktopDevicePlugin.Create(host);
+            plugin.ScanRoots = () => [];
+            return plugin;
+        });
+        var home = t.OpenHome();
+        home.OpenMySong();
+        t.Settle();
+        Assert.Equal(ViewNames.Confirm, t.Screens.TopPopup?.ViewName);
+
+        // Another screen opens over the question (a file opened from the file manager starts a run, say).
+        t.Screens.OpenScreen(ViewNames.Game);
+        t.Settle();
+        Assert.Null(t.Screens.TopPopup);
+        var plugin = (Keyfall.Device.DesktopDevicePlugin)Keyfall.Device.DeviceBridge.Instance!.Plugin!;
+        Assert.False(plugin.PermissionQuestionOpen);
+        Assert.Equal(1, t.Log.Count(m => m == HomeScene.NoAcceptLog));
+
+        t.Screens.OpenScreen(ViewNames.Home);
+        t.Settle();
+        home.OpenMySong();
+        t.Settle();
+        Assert.Equal(ViewNames.Confirm, t.Screens.TopPopup?.ViewName);
+    }
+
+    [Fact]
     public void Escape_brings_the_home_and_shop_sections_back_to_the_songs_and_closes_popups_first()
     {
         using var t = new ScreensTestHost();
