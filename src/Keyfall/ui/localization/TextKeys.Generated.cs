@@ -471,6 +471,9 @@ public static partial class TextKeys
     /// <summary>Show adverts</summary>
     public const string SettingsHouseAdverts = "settings.houseAdverts";
 
+    /// <summary>Keep playing without focus</summary>
+    public const string SettingsKeepPlayingUnfocused = "settings.keepPlayingUnfocused";
+
     /// <summary>Music folder</summary>
     public const string SettingsMusicFolder = "settings.musicFolder";
 
