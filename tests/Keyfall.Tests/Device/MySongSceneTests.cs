@@ -170,7 +170,7 @@ public sealed class MySongSceneTests : IDisposable
         d.Songs.ChooseTiles(d.Songs.LocalSongList[0], TileSource.OfTrack(9));
         d.FinishPreparing();
 
-        Assert.Equal("Cannot take the tiles from band: This file has no notes to play", d.Screens.ToastText);
+        Assert.Equal("Cannot take the tiles from band: This file has no notes to play", d.Toasts.Last());
         Assert.Equal(TileSource.Auto, d.Songs.MySongCache.StoredChoice(path));
         Assert.Equal("Automatic ▾", scene.localSong.RowFor(0)!.TilesButton.Text);
     }

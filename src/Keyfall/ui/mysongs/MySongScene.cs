@@ -137,7 +137,7 @@ public sealed class MySongScene : View
         // A choice the file cannot give keeps the tiles it had; the player is told why.
         if (!choice || result.Ok) return;
         var song = songList.FirstOrDefault(s => s.storeID == path);
-        Manager.Toast(UiText.Format(TextKeys.MySongsChoiceFailed, song?.name ?? Path.GetFileName(path), MySongTexts.Reason(result.Error ?? "")));
+        GameManager.Toast(UiText.Format(TextKeys.MySongsChoiceFailed, song?.name ?? Path.GetFileName(path), MySongTexts.Reason(result.Error ?? "")));
     }
 
     private void UpdateStatus()
