@@ -11,7 +11,8 @@ namespace Keyfall.Device;
 /// record named by the decimal text of a 32-bit hash of its path, with the path, size and modification time it
 /// was made from, the player's choice of tile source, and what the conversion told (<see cref="MySongSummary"/>);
 /// the chart itself stands beside it under the bare number once the file has been played (the list only needs
-/// the record). A record or chart that does not match the file (changed since, a different path with the same
+/// the record), in the compact form (<see cref="CompactChart"/>), so a cache is a few times its MIDI file at
+/// most; one in chart text, as earlier versions wrote them, is still read. A record or chart that does not match the file (changed since, a different path with the same
 /// hash, another choice of tiles, a write cut short) is not used, nor a chart outside <see cref="ChartLimits"/>;
 /// the player's choice of tiles is kept whatever became of the file. Names are digits only, so a path never
 /// decides where anything is written. Safe to use from any thread: a record and its chart are written and read
@@ -22,9 +23,10 @@ public sealed class MySongCache
     public const string FolderName = "mysongs";
     public const string SourceSuffix = ".source";
 
-    /// <summary>A source record is a path, a few numbers and the file's parts; a cached chart is at most what the limits allow.</summary>
+    /// <summary>A source record is a path, a few numbers and the file's parts; a cached chart is at most what the
+    /// limits allow (chart text, as earlier versions wrote it, takes about 100 bytes a note).</summary>
     private const int MaxSourceBytes = 256 * 1024;
-    private const int MaxChartBytes = 256 * 1024 * 1024;
+    private const int MaxChartBytes = 128 * 1024 * 1024;
 
     private static readonly JsonSerializerOptions SourceJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
@@ -80,7 +82,8 @@ public sealed class MySongCache
                 if (source == null || !(source.Chart ?? true) || !Matches(source, size, modifiedUtc, tiles)) return null;
                 var chartFile = ChartPath(path);
                 if (!File.Exists(chartFile)) return null;
-                var chart = ChartText.ReadUtf8(RegularFile.ReadRegular(chartFile, MaxChartBytes));
+                var bytes = RegularFile.ReadRegular(chartFile, MaxChartBytes);
+                var chart = CompactChart.IsCompact(bytes) ? CompactChart.Read(bytes) : ChartText.ReadUtf8(bytes);
                 return IsUsable(chart) ? new MySongCacheEntry(chart, Summary(source)) : null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ChartTextException or JsonException)
@@ -111,14 +114,14 @@ public sealed class MySongCache
     public void Write(string path, long size, DateTime modifiedUtc, MySongCacheEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        var chartText = ChartText.WriteUtf8(entry.Chart);
+        var chartBytes = CompactChart.Write(entry.Chart);
         var record = Record(path, size, modifiedUtc, entry.About, chart: true);
         lock (gate)
         {
             // The old record goes first: a chart never stands beside a record that does not describe it.
             var sourceFile = SourcePath(path);
             var failure = writes.Write(sourceFile, WriteKind.Cache, () => File.Delete(sourceFile))
-                ?? writes.WriteFile(ChartPath(path), chartText, WriteKind.Cache)
+                ?? writes.WriteFile(ChartPath(path), chartBytes, WriteKind.Cache)
                 ?? writes.WriteFile(sourceFile, record, WriteKind.Cache);
             if (failure != null) throw new IOException(failure.ToString());
         }

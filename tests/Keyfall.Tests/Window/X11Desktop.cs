@@ -4,11 +4,13 @@ namespace Keyfall.Tests.Window;
 
 /// <summary>
 /// What a desktop does to the game's window, done on the test display through Xlib: find the window by title,
-/// move the keyboard focus away and back, and turn the screen saver (the screen lock) on and off.
+/// move the keyboard focus away and back, type a key as the keyboard does (XTest), and turn the screen saver (the
+/// screen lock) on and off.
 /// </summary>
 internal sealed class X11Desktop : IDisposable
 {
     private const string LibX11 = "libX11.so.6";
+    private const string LibXtst = "libXtst.so.6";
     private nint display;
 
     private X11Desktop(nint display) => this.display = display;
@@ -48,6 +50,20 @@ internal sealed class X11Desktop : IDisposable
     public void Focus(nuint? window)
     {
         XSetInputFocus(display, window ?? Root, 2 /* RevertToParent */, 0);
+        XSync(display, 0);
+    }
+
+    /// <summary>Presses and releases a key, named as X names it ("d", "Escape"), as the keyboard would: the
+    /// window with the focus gets it.</summary>
+    public void Type(string key)
+    {
+        var code = XKeysymToKeycode(display, XStringToKeysym(key));
+        if (code == 0) throw new ArgumentException($"no key '{key}' on this display", nameof(key));
+        XTestFakeKeyEvent(display, code, 1, 0);
+        XSync(display, 0);
+        // Held for a few frames, so the game sees the press and the release apart.
+        Thread.Sleep(80);
+        XTestFakeKeyEvent(display, code, 0, 0);
         XSync(display, 0);
     }
 
@@ -95,4 +111,13 @@ internal sealed class X11Desktop : IDisposable
 
     [DllImport(LibX11)]
     private static extern int XSync(nint display, int discard);
+
+    [DllImport(LibX11)]
+    private static extern nuint XStringToKeysym([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport(LibX11)]
+    private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+
+    [DllImport(LibXtst)]
+    private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 }

@@ -355,7 +355,8 @@ public sealed class SettingsPanel : Widget
         frameRateStepper.SetValueWithoutNotify(display.FrameRateCap);
         missEffectsToggle.SetIsOnWithoutNotify(MissEffects.On(host.Settings));
         ShowLaneKeys();
-        var language = Localization.Instance?.Language ?? Localization.Default;
+        // The language the texts are in: one the table has no texts for shows in English, and says so.
+        var language = Localization.Instance?.TextLanguage ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));
         aboutText.Text = UiText.Format(TextKeys.SettingsVersion, AppVersion);
         ShowSaving(host.DataFolder);
