@@ -128,8 +128,10 @@ public sealed class MySongCache
     }
 
     /// <summary>
-    /// Stores only what a conversion told about the file (the list's view of it); a chart made before goes, as it
-    /// no longer matches the record. Raises <see cref="IOException"/> (already logged) when the folder refuses it.
+    /// Stores only what a conversion told about the file (the list's view of it); a chart made before for
+    /// something else goes, as it no longer matches the record. A chart of the same file and choice, which a play
+    /// may have written meanwhile, stays with its record. Raises <see cref="IOException"/> (already logged) when
+    /// the folder refuses it.
     /// </summary>
     public void WriteSummary(string path, long size, DateTime modifiedUtc, MySongSummary about)
     {
@@ -137,6 +139,9 @@ public sealed class MySongCache
         var record = Record(path, size, modifiedUtc, about, chart: false);
         lock (gate)
         {
+            if (ReadSource(path) is { } kept && (kept.Chart ?? true) && kept.Level is >= 1 and <= 5
+                && Matches(kept, size, modifiedUtc, about.Tiles) && File.Exists(ChartPath(path)))
+                return;
             var sourceFile = SourcePath(path);
             var chartFile = ChartPath(path);
             var failure = writes.Write(sourceFile, WriteKind.Cache, () => File.Delete(sourceFile))

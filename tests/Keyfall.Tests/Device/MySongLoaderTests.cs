@@ -281,6 +281,11 @@ public sealed class MySongLoaderTests : IDisposable
         Assert.True(MySongLoader.Summarize(cache, path, "band").FromCache);
         Assert.True(MySongLoader.Load(cache, path, "band").FromCache);
 
+        // The list working the file out while a play did the same keeps the play's chart.
+        cache.WriteSummary(path, new FileInfo(path).Length, File.GetLastWriteTimeUtc(path), about);
+        Assert.Equal([key, key + MySongCache.SourceSuffix], CacheFiles());
+        Assert.True(MySongLoader.Load(cache, path, "band").FromCache);
+
         // Another choice for the list takes the chart of the old one away.
         Assert.True(MySongLoader.Summarize(cache, path, "band", TileSource.Melody).Ok);
         Assert.Equal([key + MySongCache.SourceSuffix], CacheFiles());

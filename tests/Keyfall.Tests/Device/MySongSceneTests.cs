@@ -176,7 +176,7 @@ public sealed class MySongSceneTests : IDisposable
     }
 
     [Fact]
-    public void WithoutThePermissionThePopupAsksForItInsteadOfLookingForever()
+    public void WithoutThePermissionThePopupOffersToAskForItInsteadOfLookingForever()
     {
         dir.Write("music/a.mid", DeviceTestFolder.Song(5));
         using var d = new DeviceHost(dir.Path("music"));
@@ -186,9 +186,11 @@ public sealed class MySongSceneTests : IDisposable
         Assert.Equal("Allow Keyfall to read your music folders to see your MIDI files", scene.StatusText);
         Assert.True(scene.AllowButton.Visible);
         Assert.Empty(scene.songList);
-        // Opening asked once; the button asks again once the first question went unanswered.
+        Assert.Empty(d.Questions); // opening asks nothing by itself: the button does
+        d.Click(scene.AllowButton);
         d.AnswerQuestion(false);
         d.Game.Host.RunFrames(2);
+        Assert.Equal("Allow Keyfall to read your music folders to see your MIDI files", scene.StatusText);
         d.Click(scene.AllowButton);
         Assert.Equal(2, d.Questions.Count);
 

@@ -121,9 +121,14 @@ public sealed class MySongScene : View
 
     protected override void OnUpdate(UiContext ctx, float dt) => UpdateStatus();
 
+    /// <summary>
+    /// Lists the music folders; without the permission there is nothing to list, and the popup offers to ask
+    /// (<see cref="AllowButton"/>) instead of putting the question over the list unasked.
+    /// </summary>
     private void LoadLocalSong(MySongs songs)
     {
-        songs.LoadLocalSong();
+        if (DeviceBridge.Instance is { StoragePermissionGranted: true }) songs.LoadLocalSong();
+        else songs.LocalSongList = new List<SongData>();
         OnLocalSongClicked();
     }
 
