@@ -52,6 +52,7 @@ public static class GameServices
         services.RegisterComponent<SoundManager>();
         services.RegisterComponent<UserSettings>();
         services.Register(h => new RunLauncher(h));
+        services.Register(h => new MidiKeyboard(h));
         services.Register(h => new ResultApplier(h));
         services.Register(h => new SongDifficulties(h));
 
