@@ -14,7 +14,9 @@ namespace Keyfall.Cli;
 
 /// <summary>
 /// keyfall play SONG: one run of a catalogue song (by storeID) or of a MIDI file (converted automatically), in
-/// the window or headless. --autoplay perfect presses every tile at its moment through the lane keys, start-only
+/// the window or headless. --tiles chooses where a MIDI file's tiles come from (auto, melody, track:N or
+/// channel:N), and the file's cache record keeps the choice for later plays and My songs; without it the choice
+/// kept is used. --autoplay perfect presses every tile at its moment through the lane keys, start-only
 /// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --midi-in plays it
 /// from a raw MIDI stream, in the mode the settings choose. --report writes one JSON object when the run ends or
 /// --seconds have passed, with what the run was played with (and in piano mode its wrong notes). The run's theme and instrument options do not change
@@ -44,6 +46,7 @@ internal static class PlayCommand
         var to = new Option<float?>("--to") { Description = "Practice up to the last tile at or before this second of the song" };
         var loop = new Option<bool>("--loop") { Description = "Practice: play the part again each time it is done" };
         var noFail = new Option<bool>("--no-fail") { Description = "Practice: a missed tile is marked, not the end of the run" };
+        var tiles = new Option<string?>("--tiles") { Description = "Where a MIDI file's tiles come from: auto, melody, track:N (from 0) or channel:N (1-16); kept for later plays" };
         var command = new Command("play", "Play one run of a song, in the window or headless");
         command.Arguments.Add(song);
         CommonOptions.AddTo(command);
@@ -61,6 +64,7 @@ internal static class PlayCommand
         command.Options.Add(to);
         command.Options.Add(loop);
         command.Options.Add(noFail);
+        command.Options.Add(tiles);
         command.SetAction(parse => Run(parse, new Request(
             parse.GetValue(song)!,
             parse.GetValue(autoplay) switch { "perfect" => AutoPlayMode.Perfect, "start-only" => AutoPlayMode.StartOnly, _ => AutoPlayMode.None },
@@ -72,12 +76,14 @@ internal static class PlayCommand
             parse.GetValue(revives),
             parse.GetValue(stats),
             parse.GetValue(graph),
-            PracticeOf(parse.GetValue(speed), parse.GetValue(from), parse.GetValue(to), parse.GetValue(loop), parse.GetValue(noFail)))));
+            PracticeOf(parse.GetValue(speed), parse.GetValue(from), parse.GetValue(to), parse.GetValue(loop), parse.GetValue(noFail)),
+            parse.GetValue(tiles))));
         return command;
     }
 
     internal sealed record Request(string Song, AutoPlayMode AutoPlay, double? Seconds, int? Seed, string? Theme, int? Instrument,
-        string? Report, int AcceptRevives, bool Stats = false, string? Graph = null, Practice.PracticeOptions? Practice = null);
+        string? Report, int AcceptRevives, bool Stats = false, string? Graph = null, Practice.PracticeOptions? Practice = null,
+        string? Tiles = null);
 
     /// <summary>The practice options given on the command line; null when none was.</summary>
     private static Practice.PracticeOptions? PracticeOf(int? speed, float? from, float? to, bool loop, bool noFail) =>
@@ -92,6 +98,13 @@ internal static class PlayCommand
         if (request.Instrument is < 0) return Refuse("--instrument must be 0 or more");
         if (request.Graph is { } g && !g.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Refuse("--graph must name a .png file");
         if (request.Practice?.Problem() is { } practiceProblem) return Refuse(practiceProblem);
+        TileSource? tiles = null;
+        if (request.Tiles != null)
+        {
+            if (!TileSource.TryParse(request.Tiles, out tiles))
+                return Refuse($"--tiles must be auto, melody, track:N (a track number from 0) or channel:N (1 to 16), not '{request.Tiles}'");
+            if (!LooksLikeMidiFile(request.Song)) return Refuse("--tiles applies to a MIDI file, not to a song of the list");
+        }
         int? themeId = null;
         if (request.Theme != null)
         {
@@ -148,7 +161,7 @@ internal static class PlayCommand
                 startFailed = session.ExitCode;
                 return;
             }
-            var setup = Resolve(host, request, themeId, out storeID, out var error);
+            var setup = Resolve(host, request, themeId, tiles, out storeID, out var error);
             if (setup == null)
             {
                 Console.Error.WriteLine(error);
@@ -223,7 +236,7 @@ internal static class PlayCommand
     }
 
     /// <summary>The chart and catalogue entry to play, or null with the reason.</summary>
-    internal static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, out string storeID, out string? error)
+    internal static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, TileSource? tiles, out string storeID, out string? error)
     {
         storeID = request.Song;
         error = null;
@@ -234,7 +247,8 @@ internal static class PlayCommand
         {
             var path = Path.GetFullPath(request.Song);
             var title = Path.GetFileNameWithoutExtension(path);
-            var loaded = MySongLoader.Load(MySongs.Instance!.MySongCache, path, title);
+            var cache = MySongs.Instance!.MySongCache;
+            var loaded = tiles is { } chosen ? MySongLoader.Load(cache, path, title, chosen) : MySongLoader.Load(cache, path, title);
             if (!loaded.Ok)
             {
                 error = $"{request.Song}: {loaded.Error}";

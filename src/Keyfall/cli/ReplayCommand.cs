@@ -84,7 +84,7 @@ internal static class ReplayCommand
             SessionAudio.Connect(session);
             if (session.QuitRequested) return;
             var request = new PlayCommand.Request(replay.StoreID, AutoPlayMode.None, null, replay.Seed, null, null, null, 0);
-            var setup = PlayCommand.Resolve(host, request, replay.Settings.Theme, out _, out var error);
+            var setup = PlayCommand.Resolve(host, request, replay.Settings.Theme, null, out _, out var error);
             var problem = ReplayMatch.Problem(replay, fileName, setup?.Song, setup?.Chart);
             if (setup == null && !PlayCommand.LooksLikeMidiFile(replay.StoreID)) problem = ReplayMatch.Problem(replay, fileName, null, null);
             else if (setup == null) problem = $"{fileName} cannot be played: {error}";

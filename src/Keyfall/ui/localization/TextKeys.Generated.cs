@@ -321,6 +321,93 @@ public static partial class TextKeys
     /// <summary>Refresh</summary>
     public const string MySongsButtonRefresh = "mySongs.button.refresh";
 
+    /// <summary>No MIDI files in your music folders. Drop one onto the window to add it.</summary>
+    public const string MySongsEmptyDrop = "mySongs.emptyDrop";
+
+    /// <summary>Getting your songs ready...</summary>
+    public const string MySongsStatusConverting = "mySongs.status.converting";
+
+    /// <summary>MIDI files: {0}</summary>
+    public const string MySongsStatusCount = "mySongs.status.count";
+
+    /// <summary>Found: {0} · Converted: {1} · Failed: {2}</summary>
+    public const string MySongsStatusProgress = "mySongs.status.progress";
+
+    /// <summary>Tiles: {0}</summary>
+    public const string MySongsTileCount = "mySongs.tileCount";
+
+    /// <summary>Mended: {0}</summary>
+    public const string MySongsMended = "mySongs.mended";
+
+    /// <summary>unended notes ×{0}</summary>
+    public const string MySongsMendUnendedNotes = "mySongs.mend.unendedNotes";
+
+    /// <summary>note ends without a start ×{0}</summary>
+    public const string MySongsMendOrphanNoteEnds = "mySongs.mend.orphanNoteEnds";
+
+    /// <summary>SMPTE {0} fps</summary>
+    public const string MySongsMendSmpte = "mySongs.mend.smpte";
+
+    /// <summary>chunks running past the end ×{0}</summary>
+    public const string MySongsMendChunksPastEnd = "mySongs.mend.chunksPastEnd";
+
+    /// <summary>tracks cut short ×{0}</summary>
+    public const string MySongsMendTracksCutShort = "mySongs.mend.tracksCutShort";
+
+    /// <summary>missing tracks ×{0}</summary>
+    public const string MySongsMendMissingTracks = "mySongs.mend.missingTracks";
+
+    /// <summary>F7 escapes skipped ×{0}</summary>
+    public const string MySongsMendEscapesSkipped = "mySongs.mend.escapesSkipped";
+
+    /// <summary>unknown chunks skipped ×{0}</summary>
+    public const string MySongsMendUnknownChunksSkipped = "mySongs.mend.unknownChunksSkipped";
+
+    /// <summary>wrongly cased track tags ×{0}</summary>
+    public const string MySongsMendMiscasedTrackTags = "mySongs.mend.miscasedTrackTags";
+
+    /// <summary>unusable tempos ignored ×{0}</summary>
+    public const string MySongsMendBadTempos = "mySongs.mend.badTempos";
+
+    /// <summary>tracks with data after their end ×{0}</summary>
+    public const string MySongsMendTracksWithDataAfterEnd = "mySongs.mend.tracksWithDataAfterEnd";
+
+    /// <summary>header longer than 6 bytes</summary>
+    public const string MySongsMendLongHeader = "mySongs.mend.longHeader";
+
+    /// <summary>Automatic</summary>
+    public const string MySongsSourceAuto = "mySongs.source.auto";
+
+    /// <summary>Melody</summary>
+    public const string MySongsSourceMelody = "mySongs.source.melody";
+
+    /// <summary>Track {0}</summary>
+    public const string MySongsSourceTrack = "mySongs.source.track";
+
+    /// <summary>Channel {0}</summary>
+    public const string MySongsSourceChannel = "mySongs.source.channel";
+
+    /// <summary>Drums (channel {0})</summary>
+    public const string MySongsSourceDrums = "mySongs.source.drums";
+
+    /// <summary>Notes: {0}</summary>
+    public const string MySongsSourceNotes = "mySongs.source.notes";
+
+    /// <summary>The game picks the tiles</summary>
+    public const string MySongsSourceAutoHint = "mySongs.source.autoHint";
+
+    /// <summary>The highest voice of the song</summary>
+    public const string MySongsSourceMelodyHint = "mySongs.source.melodyHint";
+
+    /// <summary>Tiles from</summary>
+    public const string MySongsTilesTitle = "mySongs.tilesTitle";
+
+    /// <summary>The music still plays every note; the tiles follow the part you choose.</summary>
+    public const string MySongsTilesHint = "mySongs.tilesHint";
+
+    /// <summary>Cannot take the tiles from {0}: {1}</summary>
+    public const string MySongsChoiceFailed = "mySongs.choiceFailed";
+
     /// <summary>Preview</summary>
     public const string ListenTitle = "listen.title";
 
@@ -617,6 +704,30 @@ public static partial class TextKeys
 
     /// <summary>Tap the heart on a song to keep it here</summary>
     public const string CatalogueNoFavorites = "catalogue.noFavorites";
+
+    /// <summary>Easy</summary>
+    public const string Difficulty1 = "difficulty.1";
+
+    /// <summary>Normal</summary>
+    public const string Difficulty2 = "difficulty.2";
+
+    /// <summary>Hard</summary>
+    public const string Difficulty3 = "difficulty.3";
+
+    /// <summary>Expert</summary>
+    public const string Difficulty4 = "difficulty.4";
+
+    /// <summary>Master</summary>
+    public const string Difficulty5 = "difficulty.5";
+
+    /// <summary>List order</summary>
+    public const string CatalogueButtonSortList = "catalogue.button.sortList";
+
+    /// <summary>Easiest first</summary>
+    public const string CatalogueButtonSortEasy = "catalogue.button.sortEasy";
+
+    /// <summary>Hardest first</summary>
+    public const string CatalogueButtonSortHard = "catalogue.button.sortHard";
 
     /// <summary>{0} XP to level {1}</summary>
     public const string LevelInfoExpToNext = "levelInfo.expToNext";
