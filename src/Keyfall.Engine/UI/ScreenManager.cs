@@ -37,6 +37,9 @@ public sealed class ScreenManager : IEngineSystem
     private readonly Widget screenLayer = new("screens");
     private readonly Widget menuLayer = new("menu");
     private readonly Widget popupLayer = new("popups");
+    // Made once: the layout runs whenever a text changes, mid-play too, and must not allocate.
+    private Widget[] ScaledLayers => scaledLayers ??= [screenLayer, menuLayer, popupLayer];
+    private Widget[]? scaledLayers;
     private readonly Widget inputGuard = new("guard") { RaycastTarget = true, Visible = false };
     private readonly LoadingOverlay loading;
     private readonly List<(Widget Strip, Func<Vector2, float> Room)> bottomStrips = new();
@@ -514,7 +517,7 @@ public sealed class ScreenManager : IEngineSystem
         if (size == laidOutSize && Context.LayoutVersion == laidOutVersion && reserve == laidOutReserve) return;
         // The views keep their proportions: scaled about the top centre, they end where the reserved room begins.
         var scale = size.Y > 0 ? (size.Y - reserve) / size.Y : 1f;
-        foreach (var layer in new[] { screenLayer, menuLayer, popupLayer })
+        foreach (var layer in ScaledLayers)
         {
             layer.Pivot = new Vector2(0.5f, 0);
             layer.Position = Vector2.Zero;
