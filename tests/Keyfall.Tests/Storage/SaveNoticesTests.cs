@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using Keyfall.Engine.Storage;
 using Keyfall.Tests.Screens;
 using Keyfall.UI;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Input;
 using Keyfall.Engine.Rendering;

@@ -120,12 +120,14 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
     }
 
     /// <summary>
-    /// The text of <paramref name="id"/> with {0}, {1}… filled in, numbers formatted for the current language. A
+    /// The text of <paramref name="id"/> with {0}, {1}… filled in, numbers formatted for the current language
+    /// (whole numbers grouped as <see cref="Numbers.Count(long)"/> writes them). A
     /// translation whose placeholders are broken falls back to the English text (logged once).
     /// </summary>
     public string Format(string id, params object?[] args)
     {
         var text = Get(id);
+        args = ForText(args);
         try
         {
             return string.Format(Culture, text, args);
@@ -159,6 +161,20 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
                 if (table.TryGet(key, Default, out var en) && en.Length > 0) keysByEnglish.TryAdd(en, key);
         }
         return keysByEnglish.TryGetValue(englishText, out var found) ? Get(found) : englishText;
+    }
+
+    private object?[] ForText(object?[] args)
+    {
+        var culture = Culture;
+        var copy = args;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = Numbers.ForText(args[i], culture);
+            if (ReferenceEquals(value, args[i])) continue;
+            if (copy == args) copy = (object?[])args.Clone();
+            copy[i] = value;
+        }
+        return copy;
     }
 
     /// <summary>Switches the language: stores it and runs the callbacks. The current language again changes nothing.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.UI.L10n;
@@ -31,7 +32,7 @@ public sealed class LanguageItemView : Widget
     }
 
     /// <summary>The language's name as it calls itself (the same in every language).</summary>
-    public void ApplyTexts() => nameText.Text = UiText.Get(TextKeys.Language(lang));
+    public void ApplyTexts() => nameText.Text = UiText.Get(TextKeys.Language(LanguageNames.Name(lang)));
 
     /// <summary>The whole row switches; its look shows on and off.</summary>
     private sealed class RowToggle : Toggle

@@ -348,7 +348,7 @@ public sealed class SettingsPanel : Widget
         missEffectsToggle.SetIsOnWithoutNotify(MissEffects.On(host.Settings));
         ShowLaneKeys();
         var language = Localization.Instance?.Language ?? Localization.Default;
-        languageName.Text = UiText.Get(TextKeys.Language(language));
+        languageName.Text = UiText.Get(TextKeys.Language(LanguageNames.Name(language)));
         aboutText.Text = UiText.Format(TextKeys.SettingsVersion, AppVersion);
         ShowSaving(host.DataFolder);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;

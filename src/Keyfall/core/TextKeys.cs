@@ -1,10 +1,11 @@
 using System.Globalization;
 
-namespace Keyfall.UI.L10n;
+namespace Keyfall.Core;
 
 /// <summary>
 /// The keys of the string table: a constant per key (generated from tools/l10n/strings.txt) and the keys that
-/// are built from game data.
+/// are built from game data. Every folder reaches them, so every view puts its texts on its labels the same way
+/// (<see cref="Engine.UI.Label.TextKey"/>).
 /// </summary>
 public static partial class TextKeys
 {
@@ -14,8 +15,8 @@ public static partial class TextKeys
     /// <summary>An instrument's name: "instrument." + its list name without spaces ("instrument.MusicBox").</summary>
     public static string Instrument(string instrumentName) => "instrument." + instrumentName.Replace(" ", "", StringComparison.Ordinal);
 
-    /// <summary>A language's own name ("language.German" is "Deutsch" in every language).</summary>
-    public static string Language(SystemLanguage language) => "language." + LanguageNames.Name(language);
+    /// <summary>A language's own name by the language's enumeration name ("language.German" is "Deutsch" in every language).</summary>
+    public static string Language(string languageName) => "language." + languageName;
 
     /// <summary>The play screen's star message for a whole number of stars (0 to 3; others are clamped).</summary>
     public static string Stars(int stars) => "game.stars." + Math.Clamp(stars, 0, 3).ToString(CultureInfo.InvariantCulture);

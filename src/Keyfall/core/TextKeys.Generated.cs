@@ -2,7 +2,7 @@
 // Written by tools/l10n/make-l10n.py from tools/l10n/strings.txt; edit the texts there and run
 // tools/l10n/make-l10n.sh.
 // </auto-generated>
-namespace Keyfall.UI.L10n;
+namespace Keyfall.Core;
 
 public static partial class TextKeys
 {
