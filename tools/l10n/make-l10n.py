@@ -141,8 +141,19 @@ def text_keys_source(rows):
         lines.append(f"    /// <summary>{summary}</summary>")
         lines.append(f"    public const string {name} = \"{key}\";")
         lines.append("")
-    lines[-1] = "}"
+    lines.append("    /// <summary>The English text of every key: what a label shows when the string table cannot be read.</summary>")
+    lines.append("    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)")
+    lines.append("    {")
+    for row in rows:
+        lines.append(f"        [{constant_name(row[0])}] = {csharp_string(row[1])},")
+    lines.append("    };")
+    lines.append("}")
     return "\n".join(lines) + "\n"
+
+
+def csharp_string(text):
+    escaped = text.replace("\\", "\\\\").replace("\"", "\\\"").replace("\n", "\\n")
+    return f"\"{escaped}\""
 
 
 def build_songlists(path, english_path):

@@ -17,6 +17,9 @@ public interface IPlayerLanguage : ITextSource
     /// <summary>Number formatting of the language (see <see cref="Numbers"/>).</summary>
     CultureInfo Culture { get; }
 
+    /// <summary>Whether the string table has a row for the key.</summary>
+    bool Has(string key);
+
     /// <summary>The text in the player's language; a text with no translation stands as it is.</summary>
     string FromEnglish(string englishText);
 }

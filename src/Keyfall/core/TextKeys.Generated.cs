@@ -72,6 +72,36 @@ public static partial class TextKeys
     /// <summary>Advertisement</summary>
     public const string CommonAdvertisement = "common.advertisement";
 
+    /// <summary>AD</summary>
+    public const string CommonAd = "common.ad";
+
+    /// <summary>♪ {0} — new in the song list</summary>
+    public const string AdvertNewSong = "advert.newSong";
+
+    /// <summary>♪ Keyfall — new songs every week</summary>
+    public const string AdvertNewSongs = "advert.newSongs";
+
+    /// <summary>Sponsored by Keyfall</summary>
+    public const string AdvertSponsored = "advert.sponsored";
+
+    /// <summary>NEW IN THE SONG LIST</summary>
+    public const string AdvertNewInList = "advert.newInList";
+
+    /// <summary>WELCOME BACK TO KEYFALL</summary>
+    public const string AdvertWelcomeBack = "advert.welcomeBack";
+
+    /// <summary>Watch to the end to get your reward</summary>
+    public const string AdvertWatchHint = "advert.watchHint";
+
+    /// <summary>Play it now on the home screen</summary>
+    public const string AdvertPlayHint = "advert.playHint";
+
+    /// <summary>Reward earned!</summary>
+    public const string AdvertRewardEarned = "advert.rewardEarned";
+
+    /// <summary>Play it</summary>
+    public const string AdvertButtonPlay = "advert.button.play";
+
     /// <summary>Out of coins</summary>
     public const string ToastOutOfCoins = "toast.outOfCoins";
 
@@ -105,8 +135,11 @@ public static partial class TextKeys
     /// <summary>LOADING...</summary>
     public const string LoadingTitle = "loading.title";
 
-    /// <summary>LOADING... {0}%</summary>
+    /// <summary>LOADING...{0}</summary>
     public const string LoadingProgress = "loading.progress";
+
+    /// <summary>Tap the black tiles, hold the long ones</summary>
+    public const string LoadingHint = "loading.hint";
 
     /// <summary>Home</summary>
     public const string HomeTabHome = "home.tab.home";
@@ -189,6 +222,12 @@ public static partial class TextKeys
     /// <summary>Watch a short video to keep playing</summary>
     public const string ReviveMessage = "revive.message";
 
+    /// <summary>Revive</summary>
+    public const string ReviveButtonRevive = "revive.button.revive";
+
+    /// <summary>with a rewarded video</summary>
+    public const string ReviveRewardedVideo = "revive.rewardedVideo";
+
     /// <summary>No thanks</summary>
     public const string ReviveButtonDecline = "revive.button.decline";
 
@@ -197,6 +236,9 @@ public static partial class TextKeys
 
     /// <summary>Score</summary>
     public const string ResultScore = "result.score";
+
+    /// <summary>SCORE</summary>
+    public const string ResultScoreHeading = "result.scoreHeading";
 
     /// <summary>Best</summary>
     public const string ResultBest = "result.best";
@@ -218,6 +260,9 @@ public static partial class TextKeys
 
     /// <summary>Level up!</summary>
     public const string LevelUpTitle = "levelUp.title";
+
+    /// <summary>LEVEL</summary>
+    public const string LevelUpLevelHeading = "levelUp.levelHeading";
 
     /// <summary>Reward</summary>
     public const string LevelUpReward = "levelUp.reward";
@@ -285,16 +330,25 @@ public static partial class TextKeys
     /// <summary>My songs</summary>
     public const string MySongsTitle = "mySongs.title";
 
-    /// <summary>No MIDI files found</summary>
+    /// <summary>No MIDI files in your music folders. Drop one onto the window to add it.</summary>
     public const string MySongsEmpty = "mySongs.empty";
+
+    /// <summary>1 MIDI file</summary>
+    public const string MySongsCountOne = "mySongs.count.one";
+
+    /// <summary>{0} MIDI files</summary>
+    public const string MySongsCount = "mySongs.count";
 
     /// <summary>Put .mid files in your Music folder and open this list again</summary>
     public const string MySongsEmptyHint = "mySongs.emptyHint";
 
-    /// <summary>Looking for MIDI files...</summary>
+    /// <summary>Looking for MIDI files…</summary>
     public const string MySongsSearching = "mySongs.searching";
 
-    /// <summary>Preparing the song...</summary>
+    /// <summary>Looking for MIDI files… {0} found</summary>
+    public const string MySongsSearchingFound = "mySongs.searchingFound";
+
+    /// <summary>Converting…</summary>
     public const string MySongsPreparing = "mySongs.preparing";
 
     /// <summary>Allow Keyfall to read your music folders to see your MIDI files</summary>
@@ -314,6 +368,9 @@ public static partial class TextKeys
 
     /// <summary>The file is too large</summary>
     public const string MySongsReasonTooLarge = "mySongs.reason.tooLarge";
+
+    /// <summary>This file cannot be played</summary>
+    public const string MySongsReasonCannotPlay = "mySongs.reason.cannotPlay";
 
     /// <summary>A music folder could not be read</summary>
     public const string MySongsReasonFolderUnreadable = "mySongs.reason.folderUnreadable";
@@ -386,6 +443,9 @@ public static partial class TextKeys
 
     /// <summary>Music folder</summary>
     public const string SettingsMusicFolder = "settings.musicFolder";
+
+    /// <summary>~/Music/midi</summary>
+    public const string SettingsMusicFolderExample = "settings.musicFolderExample";
 
     /// <summary>Add</summary>
     public const string SettingsMusicFolderAdd = "settings.musicFolderAdd";
@@ -483,22 +543,52 @@ public static partial class TextKeys
     /// <summary>Tap</summary>
     public const string CalibrationPad = "calibration.pad";
 
-    /// <summary>Admin</summary>
+    /// <summary>Admin tools</summary>
     public const string AdminTitle = "admin.title";
 
-    /// <summary>Admin mode</summary>
+    /// <summary>Test and repair charts</summary>
+    public const string AdminSubtitle = "admin.subtitle";
+
+    /// <summary>Current chart</summary>
+    public const string AdminCurrentChart = "admin.currentChart";
+
+    /// <summary>{0}: {1} tiles, {2} accompaniment notes</summary>
+    public const string AdminChartInfo = "admin.chartInfo";
+
+    /// <summary>No chart is loaded</summary>
+    public const string AdminNoChart = "admin.noChart";
+
+    /// <summary>Chart fixed: {0} tiles</summary>
+    public const string AdminChartFixed = "admin.chartFixed";
+
+    /// <summary>Play from an address</summary>
+    public const string AdminPlayFromAddress = "admin.playFromAddress";
+
+    /// <summary>Administrator mode</summary>
     public const string AdminAdminMode = "admin.adminMode";
 
-    /// <summary>Song address (URL)</summary>
+    /// <summary>Tiles press themselves and a miss does not end the run. Lasts until the game closes.</summary>
+    public const string AdminAdminModeHint = "admin.adminModeHint";
+
+    /// <summary>MIDI file address (http or https)</summary>
     public const string AdminSongAddress = "admin.songAddress";
 
-    /// <summary>Time per tile (s)</summary>
+    /// <summary>https://…/song.mid</summary>
+    public const string AdminAddressExample = "admin.addressExample";
+
+    /// <summary>Tile length, in thousands of ticks</summary>
     public const string AdminTimePerTile = "admin.timePerTile";
 
-    /// <summary>Play from URL</summary>
+    /// <summary>Download and play</summary>
     public const string AdminButtonPlayAddress = "admin.button.playAddress";
 
-    /// <summary>Editor</summary>
+    /// <summary>Downloading…</summary>
+    public const string AdminDownloading = "admin.downloading";
+
+    /// <summary>Download failed</summary>
+    public const string AdminDownloadFailed = "admin.downloadFailed";
+
+    /// <summary>Open editor</summary>
     public const string AdminButtonEditor = "admin.button.editor";
 
     /// <summary>Edit</summary>
@@ -516,8 +606,23 @@ public static partial class TextKeys
     /// <summary>Chart editor</summary>
     public const string EditorTitle = "editor.title";
 
-    /// <summary>Speed</summary>
+    /// <summary>No chart</summary>
+    public const string EditorNoChart = "editor.noChart";
+
+    /// <summary>{0} tiles · {1} / {2}</summary>
+    public const string EditorInfo = "editor.info";
+
+    /// <summary>{0} tiles · {1} / {2} · unsaved</summary>
+    public const string EditorInfoUnsaved = "editor.infoUnsaved";
+
+    /// <summary>Speed ×</summary>
     public const string EditorSpeed = "editor.speed";
+
+    /// <summary>Drag the chart to scroll. Click a tile to select it, then drag it to move it in time; the round handle on top stretches it, × deletes it. Click + on an amber marker to add a tile on that note.</summary>
+    public const string EditorHelp = "editor.help";
+
+    /// <summary>Undo</summary>
+    public const string EditorButtonUndo = "editor.button.undo";
 
     /// <summary>Test run</summary>
     public const string EditorButtonTestRun = "editor.button.testRun";
@@ -525,8 +630,26 @@ public static partial class TextKeys
     /// <summary>Save chart</summary>
     public const string EditorButtonSave = "editor.button.save";
 
-    /// <summary>Chart saved</summary>
+    /// <summary>▶ Play</summary>
+    public const string EditorButtonPlay = "editor.button.play";
+
+    /// <summary>■ Stop</summary>
+    public const string EditorButtonStop = "editor.button.stop";
+
+    /// <summary>Saved</summary>
     public const string EditorSaved = "editor.saved";
+
+    /// <summary>There is no chart to edit</summary>
+    public const string EditorNoChartToEdit = "editor.noChartToEdit";
+
+    /// <summary>Unsaved changes: close again to leave without saving (Ctrl+S saves)</summary>
+    public const string EditorUnsaved = "editor.unsaved";
+
+    /// <summary>The chart could not be saved</summary>
+    public const string EditorSaveFailed = "editor.saveFailed";
+
+    /// <summary>Saved. The chart has no tiles to play</summary>
+    public const string EditorSavedNoTiles = "editor.savedNoTiles";
 
     /// <summary>Classic Piano</summary>
     public const string ThemeBlackTile = "theme.BlackTile";
@@ -621,6 +744,27 @@ public static partial class TextKeys
     /// <summary>This song cannot be played right now</summary>
     public const string ToastSongUnavailable = "toast.songUnavailable";
 
+    /// <summary>{0} is not available</summary>
+    public const string ToastInstrumentUnavailable = "toast.instrumentUnavailable";
+
+    /// <summary>Cannot play {0}. {1}</summary>
+    public const string ToastCannotPlay = "toast.cannotPlay";
+
+    /// <summary>Keyfall plays MIDI files (.mid, .midi, .kar)</summary>
+    public const string ToastNotMidi = "toast.notMidi";
+
+    /// <summary>This song cannot be played</summary>
+    public const string ToastCannotPlaySong = "toast.cannotPlaySong";
+
+    /// <summary>The tiles of this theme are missing</summary>
+    public const string ToastThemeTilesMissing = "toast.themeTilesMissing";
+
+    /// <summary>No song is loaded</summary>
+    public const string ToastNoSong = "toast.noSong";
+
+    /// <summary>This song has no tiles to play</summary>
+    public const string ToastNoTiles = "toast.noTiles";
+
     /// <summary>Keyfall</summary>
     public const string AppName = "app.name";
 
@@ -632,4 +776,266 @@ public static partial class TextKeys
 
     /// <summary>Play this MIDI file in Keyfall</summary>
     public const string AppPlayFile = "app.playFile";
+
+    /// <summary>The English text of every key: what a label shows when the string table cannot be read.</summary>
+    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [ButtonOk] = "OK",
+        [ButtonYes] = "Yes",
+        [ButtonNo] = "No",
+        [ButtonCancel] = "Cancel",
+        [ButtonClose] = "Close",
+        [ButtonBack] = "Back",
+        [ButtonPlay] = "Play",
+        [ButtonBuy] = "Buy",
+        [ButtonSelect] = "Select",
+        [ButtonListen] = "Listen",
+        [ButtonConfirm] = "Confirm",
+        [ButtonAllow] = "Allow",
+        [ButtonNotNow] = "Not now",
+        [ButtonWatchVideo] = "Watch video",
+        [ButtonOn] = "On",
+        [ButtonOff] = "Off",
+        [CommonCoins] = "Coins",
+        [CommonDiamonds] = "Diamonds",
+        [CommonLevel] = "Level",
+        [CommonLevelNumber] = "Level {0}",
+        [CommonLocked] = "Locked",
+        [CommonAdvertisement] = "Advertisement",
+        [CommonAd] = "AD",
+        [AdvertNewSong] = "♪ {0} — new in the song list",
+        [AdvertNewSongs] = "♪ Keyfall — new songs every week",
+        [AdvertSponsored] = "Sponsored by Keyfall",
+        [AdvertNewInList] = "NEW IN THE SONG LIST",
+        [AdvertWelcomeBack] = "WELCOME BACK TO KEYFALL",
+        [AdvertWatchHint] = "Watch to the end to get your reward",
+        [AdvertPlayHint] = "Play it now on the home screen",
+        [AdvertRewardEarned] = "Reward earned!",
+        [AdvertButtonPlay] = "Play it",
+        [ToastOutOfCoins] = "Out of coins",
+        [ToastOutOfDiamonds] = "Out of diamonds",
+        [ToastNotEnoughMoney] = "You do not have enough money!",
+        [ToastNotOwned] = "Not owned",
+        [ToastThankYou] = "Thank you!",
+        [ToastClickHeart] = "Click on the heart!",
+        [ToastVideoNotReady] = "No video available right now",
+        [ToastProgressNotKept] = "Progress will not be kept: the game cannot write to its data folder.",
+        [ToastSaveFailed] = "Your progress could not be saved. The game will try again.",
+        [ToastSavedAgain] = "Your progress is saved again.",
+        [LoadingTitle] = "LOADING...",
+        [LoadingProgress] = "LOADING...{0}",
+        [LoadingHint] = "Tap the black tiles, hold the long ones",
+        [HomeTabHome] = "Home",
+        [HomeTabSongs] = "Songs",
+        [HomeTabShop] = "Shop",
+        [HomeTabAll] = "All",
+        [HomeTabTop] = "Top",
+        [HomeTabFavorites] = "Favorites",
+        [HomeCurrentSong] = "Current song",
+        [HomeButtonMySongs] = "Your songs",
+        [HomeButtonRemoveAds] = "Remove ads",
+        [HomeButtonFreeDiamonds] = "Free diamonds",
+        [HomeNoAds] = "Ads removed",
+        [HomeShopThemes] = "Themes",
+        [HomeShopInstruments] = "Instruments",
+        [ThemeSelected] = "Selected",
+        [ThemeBuyTitle] = "Buy {0}?",
+        [ThemeBuyContent] = "This theme costs {0} coins. You have {1}.",
+        [SongLevelRequired] = "Level {0} required",
+        [GameButtonStart] = "Start",
+        [GameFinish] = "Finish",
+        [GameEndless] = "Endless Mode",
+        [GameStars0] = "0 Stars",
+        [GameStars1] = "1 Star",
+        [GameStars2] = "2 Stars",
+        [GameStars3] = "3 Stars",
+        [GameInstrument] = "Instrument",
+        [ReviveTitle] = "Continue?",
+        [ReviveMessage] = "Watch a short video to keep playing",
+        [ReviveButtonRevive] = "Revive",
+        [ReviveRewardedVideo] = "with a rewarded video",
+        [ReviveButtonDecline] = "No thanks",
+        [ResultTitle] = "Results",
+        [ResultScore] = "Score",
+        [ResultScoreHeading] = "SCORE",
+        [ResultBest] = "Best",
+        [ResultNewRecord] = "New record!",
+        [ResultExperience] = "Experience",
+        [ResultNextSong] = "Next song",
+        [ResultButtonReplay] = "Replay",
+        [ResultButtonHome] = "Home",
+        [LevelUpTitle] = "Level up!",
+        [LevelUpLevelHeading] = "LEVEL",
+        [LevelUpReward] = "Reward",
+        [LevelUpNewSongs] = "New songs",
+        [LevelUpButtonCollect] = "Collect",
+        [LevelInfoTitle] = "Your level",
+        [LevelInfoHint] = "Play songs to earn experience and level up.",
+        [LevelInfoNextLevelSongs] = "Songs at the next level",
+        [CoinsExchange] = "Trade diamonds for coins",
+        [CoinsButtonExchange] = "Exchange",
+        [CoinsVideoReward] = "Watch a video for {0} coins",
+        [DiamondsVideoReward] = "Watch a video for {0} diamonds",
+        [DailySpinTitle] = "Daily spin",
+        [DailySpinHint] = "Spin the wheel every day for a free reward",
+        [DailySpinWon] = "You won!",
+        [DailySpinButtonSpin] = "Spin",
+        [DailySpinButtonAgain] = "Spin again",
+        [RateTitle] = "Enjoying Keyfall?",
+        [RateMessage] = "How many hearts would you give us?",
+        [RateButtonRate] = "Rate",
+        [ConfirmTitle] = "Are you sure?",
+        [PermissionTitle] = "Need permission",
+        [PermissionMusicFolders] = "Keyfall may look for MIDI files in your music folders",
+        [MySongsTitle] = "My songs",
+        [MySongsEmpty] = "No MIDI files in your music folders. Drop one onto the window to add it.",
+        [MySongsCountOne] = "1 MIDI file",
+        [MySongsCount] = "{0} MIDI files",
+        [MySongsEmptyHint] = "Put .mid files in your Music folder and open this list again",
+        [MySongsSearching] = "Looking for MIDI files…",
+        [MySongsSearchingFound] = "Looking for MIDI files… {0} found",
+        [MySongsPreparing] = "Converting…",
+        [MySongsNoPermission] = "Allow Keyfall to read your music folders to see your MIDI files",
+        [MySongsReasonMissing] = "The file is no longer there",
+        [MySongsReasonUnreadable] = "The file could not be read",
+        [MySongsReasonNotMidi] = "Not a valid MIDI file",
+        [MySongsReasonNoNotes] = "This file has no notes to play",
+        [MySongsReasonTooLarge] = "The file is too large",
+        [MySongsReasonCannotPlay] = "This file cannot be played",
+        [MySongsReasonFolderUnreadable] = "A music folder could not be read",
+        [MySongsButtonRefresh] = "Refresh",
+        [ListenTitle] = "Preview",
+        [SettingsTitle] = "Settings",
+        [SettingsAudio] = "Audio",
+        [SettingsDisplay] = "Display",
+        [SettingsControls] = "Controls",
+        [SettingsSound] = "Sound",
+        [SettingsMusicVolume] = "Music volume",
+        [SettingsEffectsVolume] = "Effects volume",
+        [SettingsLaneKeys] = "Lane keys",
+        [SettingsLane] = "Lane {0}",
+        [SettingsPressKey] = "Press a key...",
+        [SettingsKeyInUse] = "That key is already in use",
+        [SettingsLaneKeysHint] = "Choose a lane, then press its new key",
+        [SettingsButtonResetKeys] = "Reset to default",
+        [SettingsAudioOffset] = "Audio offset",
+        [SettingsVisualOffset] = "Visual offset",
+        [SettingsMilliseconds] = "{0} ms",
+        [SettingsButtonCalibrate] = "Calibrate",
+        [SettingsFullscreen] = "Fullscreen",
+        [SettingsMissEffects] = "Flash and shake on a miss",
+        [SettingsHouseAdverts] = "Show adverts",
+        [SettingsMusicFolder] = "Music folder",
+        [SettingsMusicFolderExample] = "~/Music/midi",
+        [SettingsMusicFolderAdd] = "Add",
+        [SettingsMusicFolderAdded] = "Folder added: {0}",
+        [SettingsMusicFolderMissing] = "No such folder",
+        [SettingsFrameRateCap] = "Frame-rate cap",
+        [SettingsFrameRate] = "{0} FPS",
+        [SettingsFrameRateUnlimited] = "Unlimited",
+        [SettingsLanguage] = "Language",
+        [SettingsStatistics] = "Statistics",
+        [SettingsBestRate] = "Best speed",
+        [SettingsTilesPerSecond] = "{0} tiles/s",
+        [SettingsMostTiles] = "Most tiles",
+        [SettingsSongsPlayed] = "Songs played",
+        [SettingsTotalTiles] = "Total tiles",
+        [SettingsSaving] = "Saving progress",
+        [SettingsSavingWorks] = "Working",
+        [SettingsSavingFails] = "Failing, will retry",
+        [SettingsSavingOff] = "Off for this session",
+        [SettingsSavedIn] = "Saved in {0}",
+        [SettingsAbout] = "About",
+        [SettingsVersion] = "Version {0}",
+        [SettingsButtonReview] = "Rate us",
+        [SettingsButtonFaq] = "FAQ",
+        [SettingsButtonPolicy] = "Privacy policy",
+        [SettingsFaqText] = "Tap the black tiles with your lane keys or the mouse, and hold the long ones.",
+        [SettingsPolicyText] = "Keyfall keeps your progress on this computer only.",
+        [CalibrationTitle] = "Calibration",
+        [CalibrationHint] = "Press a lane key in time with the beat",
+        [CalibrationResult] = "Suggested offset: {0} ms",
+        [CalibrationCurrent] = "Current offset: {0}",
+        [CalibrationButtonApply] = "Apply",
+        [CalibrationButtonRestart] = "Start again",
+        [CalibrationPad] = "Tap",
+        [AdminTitle] = "Admin tools",
+        [AdminSubtitle] = "Test and repair charts",
+        [AdminCurrentChart] = "Current chart",
+        [AdminChartInfo] = "{0}: {1} tiles, {2} accompaniment notes",
+        [AdminNoChart] = "No chart is loaded",
+        [AdminChartFixed] = "Chart fixed: {0} tiles",
+        [AdminPlayFromAddress] = "Play from an address",
+        [AdminAdminMode] = "Administrator mode",
+        [AdminAdminModeHint] = "Tiles press themselves and a miss does not end the run. Lasts until the game closes.",
+        [AdminSongAddress] = "MIDI file address (http or https)",
+        [AdminAddressExample] = "https://…/song.mid",
+        [AdminTimePerTile] = "Tile length, in thousands of ticks",
+        [AdminButtonPlayAddress] = "Download and play",
+        [AdminDownloading] = "Downloading…",
+        [AdminDownloadFailed] = "Download failed",
+        [AdminButtonEditor] = "Open editor",
+        [AdminButtonEdit] = "Edit",
+        [AdminButtonRepair] = "Repair",
+        [AdminButtonFullRepair] = "Full repair",
+        [AdminButtonFit] = "Fit tiles",
+        [EditorTitle] = "Chart editor",
+        [EditorNoChart] = "No chart",
+        [EditorInfo] = "{0} tiles · {1} / {2}",
+        [EditorInfoUnsaved] = "{0} tiles · {1} / {2} · unsaved",
+        [EditorSpeed] = "Speed ×",
+        [EditorHelp] = "Drag the chart to scroll. Click a tile to select it, then drag it to move it in time; the round handle on top stretches it, × deletes it. Click + on an amber marker to add a tile on that note.",
+        [EditorButtonUndo] = "Undo",
+        [EditorButtonTestRun] = "Test run",
+        [EditorButtonSave] = "Save chart",
+        [EditorButtonPlay] = "▶ Play",
+        [EditorButtonStop] = "■ Stop",
+        [EditorSaved] = "Saved",
+        [EditorNoChartToEdit] = "There is no chart to edit",
+        [EditorUnsaved] = "Unsaved changes: close again to leave without saving (Ctrl+S saves)",
+        [EditorSaveFailed] = "The chart could not be saved",
+        [EditorSavedNoTiles] = "Saved. The chart has no tiles to play",
+        [ThemeBlackTile] = "Classic Piano",
+        [ThemeNightSky] = "Night Sky",
+        [ThemeDawn] = "Sakura Dawn",
+        [ThemeBlueDawn] = "Ocean Blue",
+        [ThemeNeon] = "Neon Night",
+        [ThemeWinter] = "Winter Frost",
+        [InstrumentPiano] = "Piano",
+        [InstrumentElectricPiano] = "Electric Piano",
+        [InstrumentMusicBox] = "Music Box",
+        [InstrumentHarp] = "Harp",
+        [InstrumentStrings] = "Strings",
+        [InstrumentCelesta] = "Celesta",
+        [InstrumentVibraphone] = "Vibraphone",
+        [InstrumentGuitar] = "Guitar",
+        [InstrumentOrgan] = "Organ",
+        [InstrumentChurchOrgan] = "Church Organ",
+        [LanguageEnglish] = "English",
+        [LanguageGerman] = "Deutsch",
+        [LanguageFrench] = "Français",
+        [LanguageSpanish] = "Español",
+        [LanguagePortuguese] = "Português",
+        [LanguageRussian] = "Русский",
+        [LanguageJapanese] = "日本語",
+        [LanguageKorean] = "한국어",
+        [LanguageChineseSimplified] = "简体中文",
+        [LanguageVietnamese] = "Tiếng Việt",
+        [CatalogueSearch] = "Search songs or composers",
+        [CatalogueNoMatch] = "No songs match your search",
+        [CatalogueNoFavorites] = "Tap the heart on a song to keep it here",
+        [LevelInfoExpToNext] = "{0} XP to level {1}",
+        [ToastSongUnavailable] = "This song cannot be played right now",
+        [ToastInstrumentUnavailable] = "{0} is not available",
+        [ToastCannotPlay] = "Cannot play {0}. {1}",
+        [ToastNotMidi] = "Keyfall plays MIDI files (.mid, .midi, .kar)",
+        [ToastCannotPlaySong] = "This song cannot be played",
+        [ToastThemeTilesMissing] = "The tiles of this theme are missing",
+        [ToastNoSong] = "No song is loaded",
+        [ToastNoTiles] = "This song has no tiles to play",
+        [AppName] = "Keyfall",
+        [AppGenericName] = "Piano rhythm game",
+        [AppComment] = "Tap the black tiles, hold the long ones and play along with the music",
+        [AppPlayFile] = "Play this MIDI file in Keyfall",
+    };
 }

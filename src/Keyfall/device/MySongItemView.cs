@@ -50,7 +50,9 @@ public sealed class MySongItemView : Widget
         title.Text = song?.name ?? "";
         var problem = song == null ? null : songs?.LocalSongProblem(song.storeID);
         var converting = song != null && songs?.MySongPlayer.CurrentPath == song.storeID;
-        detail.Text = converting ? "Converting…" : problem ?? song?.author ?? "";
+        if (converting) detail.TextKey = TextKeys.MySongsPreparing;
+        else if (problem != null) detail.TextKey = MySongProblem.TextKey(problem);
+        else detail.Text = song?.author ?? "";
         detail.Color = converting ? theme?.AccentBright ?? detail.Color
             : problem != null ? theme?.Danger ?? detail.Color
             : theme?.TextDim ?? detail.Color;

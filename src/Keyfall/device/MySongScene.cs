@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
@@ -14,8 +13,6 @@ namespace Keyfall.Device;
 /// </summary>
 public sealed class MySongScene : View
 {
-    public const string Title = "My songs";
-
     /// <summary>The list the rows read from; replaced at each opening and as files are found.</summary>
     public List<SongData> songList = new();
 
@@ -34,20 +31,26 @@ public sealed class MySongScene : View
     /// <summary>Makes a MIDI file the current chart and opens the game screen.</summary>
     public static void PlayExternalSong(string filePath, string title) => GameManager.Instance?.PlayExternalSong(filePath, title);
 
-    /// <summary>What the status line says for a listing's progress and the number of files listed.</summary>
+    /// <summary>What the status line says for a listing's progress and the number of files listed, in the
+    /// player's language.</summary>
     public static string Describe(ScanProgress progress, int count)
     {
-        var n = count.ToString(CultureInfo.InvariantCulture);
-        if (!progress.Done) return count == 0 ? "Looking for MIDI files…" : $"Looking for MIDI files… {n} found";
-        if (count == 0) return "No MIDI files in your music folders. Drop one onto the window to add it.";
-        return count == 1 ? "1 MIDI file" : n + " MIDI files";
+        var key = StatusKey(progress, count);
+        return key == TextKeys.MySongsSearchingFound || key == TextKeys.MySongsCount ? PlayerText.Format(key, count) : PlayerText.Get(key);
+    }
+
+    private static string StatusKey(ScanProgress progress, int count)
+    {
+        if (!progress.Done) return count == 0 ? TextKeys.MySongsSearching : TextKeys.MySongsSearchingFound;
+        if (count == 0) return TextKeys.MySongsEmpty;
+        return count == 1 ? TextKeys.MySongsCountOne : TextKeys.MySongsCount;
     }
 
     protected override void OnCreate()
     {
         var theme = Theme;
         var card = Add(new Card()).Stretch(40, 120, 40, 120);
-        card.Add(new Label(Title, theme.HeadingSize) { Bold = true, Align = HorizontalAlign.Center, Wrap = false }).Row(48, 70, 40, 40);
+        card.Add(new Label("", theme.HeadingSize) { TextKey = TextKeys.MySongsTitle, Bold = true, Align = HorizontalAlign.Center, Wrap = false, AutoSize = true }).Row(48, 70, 40, 40);
         status = card.Add(new Label("", theme.SmallSize) { Color = theme.TextDim, Align = HorizontalAlign.Center, Wrap = true }).Row(132, 84, 60, 60);
         localSong = card.Add(new RecyclingList<MySongItemView>(() => new MySongItemView(this), (row, i) => row.ScrollCellIndex(i))
         {
@@ -58,7 +61,7 @@ public sealed class MySongScene : View
         });
         localSong.Inset = 20;
         localSong.Stretch(20, 232, 20, 170);
-        var close = card.Add(new Button("Close", Close) { Outlined = true, Color = theme.TextDim, Shadow = false });
+        var close = card.Add(new Button("", Close) { TextKey = TextKeys.ButtonClose, Outlined = true, Color = theme.TextDim, Shadow = false });
         close.AnchorMin = close.AnchorMax = close.Pivot = Anchors.BottomCenter;
         close.Position = new Vector2(0, -48);
         close.Size = new Vector2(600, 88);
@@ -106,7 +109,7 @@ public sealed class MySongScene : View
         var progress = MySongs.Instance?.LocalSongScan ?? ScanProgress.NotStarted;
         if (shownStatus == (progress.Done, songList.Count)) return;
         shownStatus = (progress.Done, songList.Count);
-        status.Text = Describe(progress, songList.Count);
+        status.SetTextKey(StatusKey(progress, songList.Count), songList.Count);
     }
 
     private void Unlisten()

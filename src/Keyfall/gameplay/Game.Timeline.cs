@@ -14,6 +14,8 @@ public sealed partial class Game
     private const float EndlessSpeedStep = 0.00008f;
     private const float BeatOffset = 3.0f;
     private const float EndOfSongDelay = 2.5f;
+    public const string CannotPlayToast = "This song cannot be played";
+    public const string ThemeTilesMissingToast = "The tiles of this theme are missing";
     private const string CoinSound = "coin";
     private const string CoinSoundPath = "Sounds/" + CoinSound;
 
@@ -69,7 +71,7 @@ public sealed partial class Game
         chart = PlayChart.From(songTileData, out var problem);
         if (chart == null)
         {
-            Abort(problem ?? "This song cannot be played");
+            Abort(problem ?? CannotPlayToast);
             return;
         }
         beat = Profile.Instance?.SongData is { beat: > 0 };
@@ -88,7 +90,7 @@ public sealed partial class Game
         foreach (var path in (string[])[singleTilePath, longTilePath, ThemeManager.PlaybackTilePath, ThemeManager.CoinTilePath])
         {
             if (Host.Pools.CreatePool(path, preloadTileNumber)) continue;
-            Abort("The tiles of this theme are missing");
+            Abort(ThemeTilesMissingToast);
             return;
         }
         var ortho = camera?.OrthographicSize ?? 4f;

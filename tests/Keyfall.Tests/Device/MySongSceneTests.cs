@@ -24,9 +24,13 @@ public sealed class MySongSceneTests : IDisposable
     [InlineData(false, 12, "Looking for MIDI files… 12 found")]
     [InlineData(true, 0, "No MIDI files in your music folders. Drop one onto the window to add it.")]
     [InlineData(true, 1, "1 MIDI file")]
-    [InlineData(true, 2500, "2500 MIDI files")]
-    public void TheStatusLineFollowsTheListing(bool done, int count, string text) =>
+    [InlineData(true, 2500, "2,500 MIDI files")]
+    public void TheStatusLineFollowsTheListing(bool done, int count, string text)
+    {
+        using var t = new GameTestHost();
+        Keyfall.UI.L10n.Localization.Instance!.ChangeLanguage(Keyfall.UI.L10n.SystemLanguage.English);
         Assert.Equal(text, MySongScene.Describe(ScanProgress.NotStarted with { Done = done }, count));
+    }
 
     [Fact]
     public void ThousandsOfFilesListWithAFewRowsAndTheChosenOnePlays()
@@ -38,7 +42,7 @@ public sealed class MySongSceneTests : IDisposable
         d.FinishListing();
         d.Game.Host.RunFrames(30);
 
-        Assert.Equal("2000 MIDI files", scene.StatusText);
+        Assert.Equal("2,000 MIDI files", scene.StatusText);
         Assert.Equal(2000, scene.localSong.ItemCount);
         Assert.InRange(scene.localSong.CreatedRows, 1, 20);
         Assert.Equal("song0000", scene.localSong.RowFor(0)!.Model!.name);
@@ -70,7 +74,8 @@ public sealed class MySongSceneTests : IDisposable
         Assert.Equal("music", row.DetailText);
         row.OnPlayClicked();
         d.FinishPlaying();
-        Assert.Equal("not a MIDI file: it does not begin with an MThd chunk", scene.localSong.RowFor(0)!.DetailText);
+        Assert.Equal("Not a valid MIDI file", scene.localSong.RowFor(0)!.DetailText);
+        Assert.Equal("not a MIDI file: it does not begin with an MThd chunk", d.Songs.LocalSongProblem(scene.songList[0].storeID));
         Assert.Contains("Cannot play bad", d.Toasts.Last());
 
         d.Screens.Close();

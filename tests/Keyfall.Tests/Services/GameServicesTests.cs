@@ -81,6 +81,8 @@ public sealed class GameServicesTests : IDisposable
 
         public string Get(string key) => key.ToUpperInvariant();
 
+        public bool Has(string key) => true;
+
         public string Format(string key, params object?[] args) => Get(key);
 
         public event Action? LanguageChanged { add { } remove { } }

@@ -11,8 +11,9 @@ namespace Keyfall.UI.L10n;
 /// then stored at once. The string table and the language load on first use, so whoever creates the object can
 /// still replace <see cref="DeviceLanguage"/> before that.
 ///
-/// A key without a row shows the key itself (logged once) so a missing text is seen, not hidden; a language
-/// without a column, or a text left empty, shows the English text.
+/// A key without a row shows the English text the game was built with, or for a key it does not know (one built
+/// from data) the key itself, logged once, so a missing text is seen, not hidden; a language without a column,
+/// or a text left empty, shows the English text.
 /// </summary>
 public sealed class Localization : Singleton<Localization>, IPlayerLanguage
 {
@@ -98,7 +99,8 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
 
     /// <summary>
     /// The text of <paramref name="id"/> in the current language; the English text when that language has none;
-    /// the key itself (logged once) when the table has no such row; "" for an empty key.
+    /// the built-in English text, else the key itself (logged once), when the table has no such row; "" for an
+    /// empty key.
     /// </summary>
     public string Get(string id)
     {
@@ -106,8 +108,10 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
         if (string.IsNullOrEmpty(id)) return "";
         if (!table.Data.TryGetValue(id, out var texts))
         {
-            if (reportedKeys.Add(id)) Host.Logger.Warning($"text key \"{id}\" is not in the string table; the key is shown");
-            return id;
+            var known = TextKeys.English.TryGetValue(id, out var builtIn);
+            if (reportedKeys.Add(id))
+                Host.Logger.Warning($"text key \"{id}\" is not in the string table; {(known ? "its English text" : "the key")} is shown");
+            return known ? builtIn! : id;
         }
         var name = LanguageNames.Name(lang);
         if (texts.TryGetValue(name, out var text) && text.Length > 0) return text;

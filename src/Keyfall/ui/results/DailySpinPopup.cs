@@ -158,7 +158,7 @@ public sealed class DailySpinPopup : View
         item.SetHighLight(true);
         coinObject.Visible = !reward.PaysDiamonds;
         diamondObject.Visible = reward.PaysDiamonds;
-        rewardAmount.Text = "x" + reward.Amount.ToString(CultureInfo.InvariantCulture);
+        rewardAmount.Text = "×" + Numbers.Count(reward.Amount);
         prize.Visible = true;
     }
 

@@ -144,8 +144,8 @@ public sealed class ResultScene : View
         var song = resultData.song;
         songText.Text = song?.name ?? "";
         authorText.Text = song?.author ?? "";
-        coinsText.Text = "+" + applied.CoinsEarned.ToString(CultureInfo.InvariantCulture);
-        expText.Text = "+" + applied.ExperienceEarned.ToString(CultureInfo.InvariantCulture);
+        coinsText.Text = Numbers.Signed(applied.CoinsEarned);
+        expText.Text = Numbers.Signed(applied.ExperienceEarned);
         favToggle.Visible = song != null;
         favToggle.SetIsOnWithoutNotify(song != null && profile.IsFavorite(song.id));
         for (var i = 0; i < starsImage.Length; i++) starsImage[i].Visible = starGlows[i].Visible = i < resultData.stars;
@@ -206,10 +206,10 @@ public sealed class ResultScene : View
         }
         // Texts change only when their number does, so the count-up makes a string per step, not per frame.
         var score = (int)MathF.Round(resultData.score * Easing.Evaluate(Ease.OutCubic, Math.Clamp((t - ScoreFrom) / ScoreSeconds, 0, 1)));
-        if (score != shownScore) scoreText.Text = (shownScore = score).ToString("N0", CultureInfo.InvariantCulture);
+        if (score != shownScore) scoreText.Text = Numbers.Count(shownScore = score);
         var reward = Easing.Evaluate(Ease.OutCubic, Math.Clamp((t - RewardsFrom) / RewardsSeconds, 0, 1));
         var coins = (int)MathF.Round(applied.CoinsEarned * reward);
-        if (coins != shownCoins) coinsText.Text = "+" + (shownCoins = coins).ToString(CultureInfo.InvariantCulture);
+        if (coins != shownCoins) coinsText.Text = Numbers.Signed(shownCoins = coins);
         var levels = Profile.Instance?.levelDatabase ?? LevelDatabase.Flat;
         var level = applied.RealLevelBefore + (applied.RealLevelAfter - applied.RealLevelBefore) * reward;
         expFill.FillAmount = LevelProgress.Fill(levels, level);
@@ -221,7 +221,7 @@ public sealed class ResultScene : View
     private void ApplyLabels()
     {
         shownLevel = -1;
-        scoreTitle.Text = CatalogueText.Get(CatalogueText.Score).ToUpperInvariant();
+        scoreTitle.Text = UiText.Get(TextKeys.ResultScoreHeading);
         expTitle.Text = CatalogueText.Get(CatalogueText.Experience);
         coinsTitle.Text = CatalogueText.Get(CatalogueText.Coins);
         nextTitle.Text = CatalogueText.Get(CatalogueText.NextSong);

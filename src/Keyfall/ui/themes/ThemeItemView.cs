@@ -111,7 +111,7 @@ public sealed class ThemeItemView : Widget
     }
 
     /// <summary>A number of coins as the top bar writes it in the player's language ("1,250").</summary>
-    private static string Amount(int coins) => coins.ToString("N0", Localization.Instance?.Culture ?? CultureInfo.InvariantCulture);
+    private static string Amount(int coins) => Numbers.Count(coins);
 
     private void Purchase()
     {
