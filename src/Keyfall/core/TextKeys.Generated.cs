@@ -132,6 +132,21 @@ public static partial class TextKeys
     /// <summary>Your progress is saved again.</summary>
     public const string ToastSavedAgain = "toast.savedAgain";
 
+    /// <summary>Some of your saved progress could not be read and was reset.</summary>
+    public const string ToastProfilePartlyReset = "toast.profilePartlyReset";
+
+    /// <summary>Your saved progress was damaged and has been restored from the backup.</summary>
+    public const string ToastProfileRestored = "toast.profileRestored";
+
+    /// <summary>Your saved progress was missing and has been restored from the backup.</summary>
+    public const string ToastProfileMissingRestored = "toast.profileMissingRestored";
+
+    /// <summary>Your saved progress was damaged; only part of it could be restored.</summary>
+    public const string ToastProfileSalvaged = "toast.profileSalvaged";
+
+    /// <summary>Your saved progress was damaged and could not be restored; a new profile was started.</summary>
+    public const string ToastProfileLost = "toast.profileLost";
+
     /// <summary>LOADING...</summary>
     public const string LoadingTitle = "loading.title";
 
@@ -822,6 +837,11 @@ public static partial class TextKeys
         [ToastProgressNotKept] = "Progress will not be kept: the game cannot write to its data folder.",
         [ToastSaveFailed] = "Your progress could not be saved. The game will try again.",
         [ToastSavedAgain] = "Your progress is saved again.",
+        [ToastProfilePartlyReset] = "Some of your saved progress could not be read and was reset.",
+        [ToastProfileRestored] = "Your saved progress was damaged and has been restored from the backup.",
+        [ToastProfileMissingRestored] = "Your saved progress was missing and has been restored from the backup.",
+        [ToastProfileSalvaged] = "Your saved progress was damaged; only part of it could be restored.",
+        [ToastProfileLost] = "Your saved progress was damaged and could not be restored; a new profile was started.",
         [LoadingTitle] = "LOADING...",
         [LoadingProgress] = "LOADING...{0}",
         [LoadingHint] = "Tap the black tiles, hold the long ones",

@@ -154,6 +154,33 @@ public partial class ShippedTextsLocalizationTests
         Assert.Contains(Table.Keys, k => Table.TryGet(k, SystemLanguage.Japanese, out var text) && text == japanese);
     }
 
+    /// <summary>
+    /// The messages the code raises in English (constants named ...Toast, ...Notice or ...Message, the play screen's
+    /// messages too) are English texts of the table, so they reach the player translated; and since a message finds
+    /// its row by that text, rows sharing it say the same in every language. A text kept only for the log is not one
+    /// of them.
+    /// </summary>
+    [Fact]
+    public void EveryMessageTheCodeRaisesInEnglishIsARowOfTheTable()
+    {
+        var english = Table.Keys.Select(k => Table.TryGet(k, SystemLanguage.English, out var t) ? t : "").ToHashSet(StringComparer.Ordinal);
+        var messages = typeof(Keyfall.Core.GameManager).Assembly.GetTypes()
+            .Where(t => t != typeof(Keyfall.Core.TextKeys) && t != typeof(Keyfall.Song.Utils))
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && (f.Name.EndsWith("Toast", StringComparison.Ordinal)
+                || f.Name.EndsWith("Notice", StringComparison.Ordinal) || f.Name.EndsWith("Message", StringComparison.Ordinal)))
+            .Select(f => (Where: $"{f.DeclaringType!.Name}.{f.Name}", Text: (string)f.GetRawConstantValue()!))
+            .ToList();
+        Assert.Contains(messages, m => m.Where == "SongUnlock.OutOfCoinsToast");
+        Assert.Empty(messages.Where(m => !english.Contains(m.Text)).Select(m => $"{m.Where}: \"{m.Text}\""));
+        var ambiguous = from m in messages
+                        let rows = Table.Keys.Where(k => Table.TryGet(k, SystemLanguage.English, out var t) && t == m.Text).ToList()
+                        from language in Table.Languages
+                        where rows.Select(k => Table.TryGet(k, language, out var t) ? t : "").Distinct().Count() > 1
+                        select $"{m.Where} in {language}: rows {string.Join(", ", rows)} differ";
+        Assert.Empty(ambiguous);
+    }
+
     private static bool IsShortLabel(string key) => key.Split('.').Any(part => part is "button" or "tab");
 
     private static List<int> Placeholders(string text) =>
