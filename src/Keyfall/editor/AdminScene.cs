@@ -88,6 +88,9 @@ public sealed class AdminScene : View
         RefreshChart();
     }
 
+    /// <summary>The top bar would lie over the title; the admin screen is a screen of its own, as the editor is.</summary>
+    protected override void OnShow() => Manager.HideMenu();
+
     protected override void OnHide() => StopDownload();
 
     /// <summary>Downloads the address in the field (else the default address) and plays it; nothing when both are

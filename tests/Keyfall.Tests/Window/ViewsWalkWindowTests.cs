@@ -73,12 +73,16 @@ public sealed class ViewsWalkWindowTests
             {
                 var (language, step) = steps[next];
                 var waited = host.Clock.UnscaledTime - startedAt;
-                var idle = !screens!.IsBusy && screens.PendingRequests == 0 && (step.Ready?.Invoke() ?? true);
+                // The top bar fades in and out on its own, after the screen manager is done.
+                var menuSettled = screens!.Menu is not { } menu || (menu.IsOpen ? menu.Alpha >= 0.999f : !menu.Visible);
+                var idle = !screens.IsBusy && screens.PendingRequests == 0 && menuSettled && (step.Ready?.Invoke() ?? true);
                 if (!idle && waited < MaxWait) return false;
                 if (++settled < SettleFrames) return false;
+                if (Shots is { } folder && Shot(host, Path.Combine(folder, $"{step.Name.Replace(' ', '-')}-{LanguageNames.CultureName(language)}.png"))) return false;
                 var rule = new ShownTextRule(table, language, DataTexts(host, data.FullName, music));
                 var look = new ViewInspection(rule, $"{language} {step.Name}");
                 look.Walk(screens.Root);
+                if (screens.TopPopup == null && screens.MenuVisible && screens.CurrentScreen is { } screen) look.CheckUnder(screen, screens.Menu!);
                 texts += look.TextsSeen;
                 untranslated.UnionWith(look.Untranslated);
                 overflowing.UnionWith(look.Overflowing);
@@ -95,6 +99,7 @@ public sealed class ViewsWalkWindowTests
             screens.PopupTransition = ViewTransition.None;
             session.Host.Settings.SetString(MusicFolders.FoldersKey, "");
             MusicFolders.AddFolder(session.Host.Settings, music);
+            StoragePermission.Store(session.Host.Settings, granted: true);
             GameStart.Prepare(session, languages[0]);
             var profile = Profile.Instance!;
             _ = profile.HasDailyReward;
@@ -164,6 +169,26 @@ public sealed class ViewsWalkWindowTests
             ((HouseAdvertManager)BaseAdsManager.INSTANCE!).FullScreenCard?.CloseButton.Click();
             BaseAdsManager.INSTANCE!.HideBanner();
         });
+    }
+
+    /// <summary>KEYFALL_SCREENSHOT_DIR, when set: every look is also saved there as a picture to look at.</summary>
+    private static string? Shots => Environment.GetEnvironmentVariable("KEYFALL_SCREENSHOT_DIR") is { Length: > 0 } dir ? Directory.CreateDirectory(dir).FullName : null;
+
+    private string? capturing;
+
+    /// <summary>True while the frame is being saved (ask again next frame).</summary>
+    private bool Shot(EngineHost host, string path)
+    {
+        var renderer = (Keyfall.Raylib.RaylibRenderer)host.Renderer!;
+        if (capturing != path)
+        {
+            capturing = path;
+            renderer.RequestCapture(path);
+            return true;
+        }
+        if (renderer.CaptureResult == null) return true;
+        Assert.Equal("", renderer.CaptureResult);
+        return false;
     }
 
     private static HomeScene Home(ScreenManager s) => s.GetView<HomeScene>(ViewNames.Home)!;

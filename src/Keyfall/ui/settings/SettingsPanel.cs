@@ -218,12 +218,16 @@ public sealed class SettingsPanel : Widget
         advertsToggle.ValueChanged += on => AdvertSettings.SetHouseAdverts(App, on);
 
         // A folder the player adds is scanned for MIDI files with the music folders.
-        Text(g.AddLabelledRow("musicFolder", out var folder, 440), TextKeys.SettingsMusicFolder);
+        // The label takes what the field and its button leave, so a long name shrinks instead of running under the field.
+        const float FieldWidth = 330, AddWidth = 180, Gap = 20;
+        var folderLabel = g.AddLabelledRow("musicFolder", out var folder);
+        folderLabel.Stretch(0, 0, FieldWidth + AddWidth + 2 * Gap, 0);
+        Text(folderLabel, TextKeys.SettingsMusicFolder);
         musicFolderField = folder.Add(new TextField(UiText.Get(TextKeys.SettingsMusicFolderExample)) { Name = "musicFolderField", FontSize = 30 });
-        musicFolderField.Anchored(Anchors.MiddleRight, new Vector2(-170, 0), new Vector2(440, 84));
+        musicFolderField.Anchored(Anchors.MiddleRight, new Vector2(-(AddWidth + Gap), 0), new Vector2(FieldWidth, 84));
         musicFolderField.Submitted += AddMusicFolder;
         var add = folder.Add(new Button("", () => AddMusicFolder(musicFolderField.Text)) { Name = "musicFolderAdd", Color = Color.FromRgb(0x22D3EE), Shadow = false });
-        add.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(150, 80));
+        add.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(AddWidth, 80));
         add.Label.FontSize = 30;
         add.Label.Color = Color.FromRgb(0x0E0F1A);
         labels.Add((add.Label, TextKeys.SettingsMusicFolderAdd));
