@@ -516,6 +516,9 @@ public static partial class TextKeys
     /// <summary>Saved in {0}</summary>
     public const string SettingsSavedIn = "settings.savedIn";
 
+    /// <summary>cannot write {0}: {1}</summary>
+    public const string SettingsCannotWrite = "settings.cannotWrite";
+
     /// <summary>About</summary>
     public const string SettingsAbout = "settings.about";
 
@@ -965,6 +968,7 @@ public static partial class TextKeys
         [SettingsSavingFails] = "Failing, will retry",
         [SettingsSavingOff] = "Off for this session",
         [SettingsSavedIn] = "Saved in {0}",
+        [SettingsCannotWrite] = "cannot write {0}: {1}",
         [SettingsAbout] = "About",
         [SettingsVersion] = "Version {0}",
         [SettingsButtonReview] = "Rate us",

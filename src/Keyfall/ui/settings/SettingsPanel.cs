@@ -362,8 +362,8 @@ public sealed class SettingsPanel : Widget
         var problem = writes.Refused ?? writes.Failing;
         savingState.Text = UiText.Get(writes.Refused != null ? TextKeys.SettingsSavingOff : problem != null ? TextKeys.SettingsSavingFails : TextKeys.SettingsSavingWorks);
         savingTile.Tint = problem != null ? NotWorking : Working;
-        // The system's own words, as the log has them.
-        savingDetail.Text = problem?.ToString() ?? UiText.Format(TextKeys.SettingsSavedIn, folder.Root);
+        // The path and the system's own reason, as the log has them, in a line of the player's language.
+        savingDetail.Text = problem != null ? UiText.Format(TextKeys.SettingsCannotWrite, problem.Path, problem.Reason) : UiText.Format(TextKeys.SettingsSavedIn, folder.Root);
         savingDetail.Color = problem != null ? NotWorking : Color.FromRgb(0xA3A8C8);
     }
 
