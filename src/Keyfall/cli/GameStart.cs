@@ -34,6 +34,24 @@ internal static class GameStart
         DeviceBridge.Instance!.InitDevice();
     }
 
+    /// <summary>
+    /// Around one run of the play command: every view registered, so the run ends on the result screen as in the
+    /// game. With <paramref name="menus"/> (a player's run in the window, which goes on from the result screen
+    /// into the game) also what the menus need: the stored volumes, the display settings, the device side.
+    /// </summary>
+    public static void AroundRun(WindowRun.Session session, bool menus)
+    {
+        var host = session.Host;
+        TileTemplates.EnsureRegistered(host);
+        ScreenRegistry.Register(session.Screens);
+        if (!menus) return;
+        AudioVolumes.Apply(host);
+        DisplaySettings.Install(host, session.Window is { } window ? new RaylibDisplay(window) : null);
+        ThreadedCallbackManager.Ensure(host);
+        BaseAdsManager.Ensure(host);
+        DeviceBridge.Instance!.InitDevice();
+    }
+
     private static void Common(WindowRun.Session session, SystemLanguage? language)
     {
         var host = session.Host;

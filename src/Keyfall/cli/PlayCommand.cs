@@ -86,6 +86,11 @@ internal static class PlayCommand
         Engine.Storage.DataWrites? writes = null;
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
+        // A player's run in the window (from the file manager, say) goes on as the game does: to the result
+        // screen and from there into the game, until the window is closed (or the screenshot is taken). A
+        // scripted run ends with the run.
+        var goesOn = !parse.GetValue(CommonOptions.Headless) && request.AutoPlay == AutoPlayMode.None
+            && request.Seconds == null && request.Report == null;
         var options = new WindowRun.Options
         {
             Title = "Keyfall",
@@ -98,8 +103,12 @@ internal static class PlayCommand
                 meter.Tick();
                 var timeUp = request.Seconds is { } l && host.Clock.UnscaledTime >= l;
                 if (!play.Finished && !timeUp) return false;
-                finalReport ??= Finish(play, meter, storeID, difficulty);
-                return !screenshotPending || timeUp;
+                if (finalReport == null)
+                {
+                    finalReport = Finish(play, meter, storeID, difficulty);
+                    if (goesOn) KeepPlayedSong(play);
+                }
+                return !goesOn && (!screenshotPending || timeUp);
             },
         };
         var code = WindowRun.Run(parse, options, session =>
@@ -128,6 +137,7 @@ internal static class PlayCommand
                 session.Quit(WindowRun.Refused);
                 return;
             }
+            GameStart.AroundRun(session, menus: goesOn);
             difficulty = ChartDifficulty.Of(setup.Chart.tileTrack.notes);
             play = new PlaySession(host, setup);
             play.Start();
@@ -160,6 +170,25 @@ internal static class PlayCommand
         var report = meter.Report(storeID) with { Difficulty = difficulty };
         play.Restore();
         return report;
+    }
+
+    /// <summary>
+    /// The game going on after the run, its song stays the current one with the chart already loaded, as a tap
+    /// on its row leaves it (so replay and the home screen's play button play it again). A MIDI file of the
+    /// player's is current as the game keeps one: under the song that was current, with the file's title and artist.
+    /// </summary>
+    private static void KeepPlayedSong(PlaySession play)
+    {
+        var song = play.Song;
+        var profile = Profile.Instance!;
+        if (!song.externalSong)
+        {
+            profile.SongData = song;
+            return;
+        }
+        // A profile new with this run has no song yet: the game makes the catalogue's first one current.
+        if (profile.SongData is not { storeID.Length: > 0 }) profile.SongData = GameManager.Instance!.SongList.FirstOrDefault();
+        MySongs.Instance!.ShowExternalTitle(song.name, song.author ?? "");
     }
 
     /// <summary>The chart and catalogue entry to play, or null with the reason.</summary>

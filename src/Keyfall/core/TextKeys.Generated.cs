@@ -456,6 +456,9 @@ public static partial class TextKeys
     /// <summary>Show adverts</summary>
     public const string SettingsHouseAdverts = "settings.houseAdverts";
 
+    /// <summary>Keep playing without focus</summary>
+    public const string SettingsKeepPlayingUnfocused = "settings.keepPlayingUnfocused";
+
     /// <summary>Music folder</summary>
     public const string SettingsMusicFolder = "settings.musicFolder";
 
@@ -948,6 +951,7 @@ public static partial class TextKeys
         [SettingsFullscreen] = "Fullscreen",
         [SettingsMissEffects] = "Flash and shake on a miss",
         [SettingsHouseAdverts] = "Show adverts",
+        [SettingsKeepPlayingUnfocused] = "Keep playing without focus",
         [SettingsMusicFolder] = "Music folder",
         [SettingsMusicFolderExample] = "~/Music/midi",
         [SettingsMusicFolderAdd] = "Add",

@@ -18,6 +18,9 @@ public static partial class TextKeys
     /// <summary>A language's own name by the language's enumeration name ("language.German" is "Deutsch" in every language).</summary>
     public static string Language(string languageName) => "language." + languageName;
 
+    /// <summary>A language's own name by its value of the language enumeration, which names it.</summary>
+    public static string Language(Enum language) => Language(language.ToString());
+
     /// <summary>The play screen's star message for a whole number of stars (0 to 3; others are clamped).</summary>
     public static string Stars(int stars) => "game.stars." + Math.Clamp(stars, 0, 3).ToString(CultureInfo.InvariantCulture);
 }

@@ -7,7 +7,9 @@ using Keyfall.Song;
 namespace Keyfall.Device;
 
 /// <summary>
-/// Converted charts of the player's own MIDI files, in a sub-folder of the data folder. Each chart is named by the
+/// Converted charts of the player's own MIDI files, in a sub-folder of the data folder, in the compact form
+/// (<see cref="CompactChart"/>), so a cache is a few times its MIDI file at most; one in chart text, as earlier
+/// versions wrote them, is still read. Each chart is named by the
 /// decimal text of a 32-bit hash of the file's path and has a ".source" file beside it with the path, size and
 /// modification time it was made from, the player's choice of tile source it was made for, where its tiles came
 /// from and what the reading mended; a chart whose source record does not match the file (changed since, a
@@ -20,9 +22,10 @@ public sealed class MySongCache
     public const string FolderName = "mysongs";
     public const string SourceSuffix = ".source";
 
-    /// <summary>A source record is a path and a few numbers; a cached chart is at most what the limits allow.</summary>
+    /// <summary>A source record is a path and a few numbers; a cached chart is at most what the limits allow (chart
+    /// text, as earlier versions wrote it, takes about 100 bytes a note).</summary>
     private const int MaxSourceBytes = 64 * 1024;
-    private const int MaxChartBytes = 256 * 1024 * 1024;
+    private const int MaxChartBytes = 128 * 1024 * 1024;
 
     private static readonly JsonSerializerOptions SourceJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
@@ -68,7 +71,8 @@ public sealed class MySongCache
             if (source == null || source.Path != path) return null;
             var madeFor = TileSource.TryParse(source.Tiles ?? "auto", out var choice) ? choice.Value : TileSource.Auto;
             if (size != null && (source.Size != size || source.Modified != modifiedUtc.Ticks || madeFor != tiles)) return null;
-            var chart = ChartText.ReadUtf8(RegularFile.ReadRegular(chartFile, MaxChartBytes));
+            var bytes = RegularFile.ReadRegular(chartFile, MaxChartBytes);
+            var chart = CompactChart.IsCompact(bytes) ? CompactChart.Read(bytes) : ChartText.ReadUtf8(bytes);
             if (!IsUsable(chart)) return null;
             var used = TileSource.TryParse(source.TileSource ?? "auto", out var from) ? from.Value : TileSource.Auto;
             return new MySongCacheEntry(chart, madeFor, used, source.MelodyFallback, source.Mended ?? "");
@@ -86,7 +90,7 @@ public sealed class MySongCache
     public void Write(string path, long size, DateTime modifiedUtc, MySongCacheEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        var chartText = ChartText.WriteUtf8(entry.Chart);
+        var chartBytes = CompactChart.Write(entry.Chart);
         var source = JsonSerializer.SerializeToUtf8Bytes(new Source
         {
             Path = path,
@@ -100,7 +104,7 @@ public sealed class MySongCache
         // The old source record goes first: a chart never stands beside a record that does not describe it.
         var sourceFile = SourcePath(path);
         var failure = writes.Write(sourceFile, WriteKind.Cache, () => File.Delete(sourceFile))
-            ?? writes.WriteFile(ChartPath(path), chartText, WriteKind.Cache)
+            ?? writes.WriteFile(ChartPath(path), chartBytes, WriteKind.Cache)
             ?? writes.WriteFile(sourceFile, source, WriteKind.Cache);
         if (failure != null) throw new IOException(failure.ToString());
     }

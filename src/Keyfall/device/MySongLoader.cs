@@ -17,6 +17,9 @@ public static class MySongLoader
     /// <summary>Shortest note, in seconds, that may set the tile duration of an own song.</summary>
     public const float MinLength = 0.15f;
 
+    /// <summary>A file from this size on leaves enough garbage to be worth a collection after its conversion.</summary>
+    private const long LargeFileBytes = 1024 * 1024;
+
     public static MySongLoadResult Load(MySongCache cache, string filePath, string title) =>
         Load(cache, filePath, title, TileSource.Auto);
 
@@ -49,7 +52,21 @@ public static class MySongLoader
         var modified = info.LastWriteTimeUtc;
         var cached = cache.TryRead(filePath, size, modified, tiles);
         if (cached != null) return FromCache(cached, title);
+        try
+        {
+            return ConvertAndCache(cache, filePath, title, tiles, size, modified);
+        }
+        finally
+        {
+            // Converting a large file leaves tens of megabytes of arrays on the large-object heap, which the
+            // collector otherwise reaches only much later: the run would start with that much more memory.
+            if (size >= LargeFileBytes) GC.Collect();
+        }
+    }
 
+    private static MySongLoadResult ConvertAndCache(MySongCache cache, string filePath, string title, TileSource tiles,
+        long size, DateTime modified)
+    {
         byte[] bytes;
         try
         {

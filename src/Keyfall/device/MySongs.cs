@@ -98,8 +98,11 @@ public sealed class MySongs
         else if (rejected) GameManager.Toast(NotMidiToast);
     }
 
-    /// <summary>Shows an own song's title as the current song's name; the catalogue's own record keeps its name.</summary>
-    internal void ShowExternalTitle(string title)
+    /// <summary>
+    /// Shows an own song's title and artist (empty when the file names none) as the current song's: the song that
+    /// was current stays current, and the catalogue's own record keeps its name and composer.
+    /// </summary>
+    internal void ShowExternalTitle(string title, string author)
     {
         var profile = HostServices.Find<Profile>();
         var current = profile?.SongData;
@@ -107,13 +110,18 @@ public sealed class MySongs
         if (!(HostServices.Find<SongCatalogue>()?.IsCatalogueRecord(current) ?? false))
         {
             current.name = title;
+            current.author = author;
             return;
         }
         var renamed = new SongData();
         foreach (var field in typeof(SongData).GetFields()) field.SetValue(renamed, field.GetValue(current));
         renamed.name = title;
+        renamed.author = author;
         profile.SongData = renamed;
     }
+
+    /// <summary>The artist My songs lists for a file; empty for a file it does not list.</summary>
+    internal string ArtistOf(string path) => LocalSongList.FirstOrDefault(s => s.storeID == path)?.author ?? "";
 
     internal void NoteLocalSongResult(string path, MySongLoadResult result)
     {

@@ -30,16 +30,12 @@ public static class OwnSongConverter
         }
 
         // Counted before any note is made, so a file of millions of notes costs no more than its reading.
-        var ended = 0;
-        foreach (var track in midi.Tracks)
-            foreach (ref readonly var e in track.Span)
-                if (e.Kind == MidiEventKind.NoteOn && e.HasEnd) ended++;
+        var ended = Utils.NoteCount(midi.Tracks, endedOnly: true);
         // Nothing to play in what the mending saved: what the strict reading found wrong says more.
         if (ended == 0) throw refused ?? new MidiConversionException("no notes to play: the file holds no note with an end");
-        if (ended > ChartLimits.MaxNotes)
-            throw new MidiConversionException($"too many notes: {ended}, the limit is {ChartLimits.MaxNotes}");
-        var found = new List<Note>(ended);
-        var foundSources = new List<NoteSource>(ended);
+        if (ChartLimits.NoteCountProblem(ended, 0) is { } tooMany) throw new MidiConversionException(tooMany);
+        var found = new List<Note>((int)ended);
+        var foundSources = new List<NoteSource>((int)ended);
         var tempo = Utils.AppendEndedNotes(midi, found, foundSources);
         var order = Utils.TimeOrderOf(found);
         var notes = new Note[order.Length];

@@ -13,7 +13,8 @@ using Keyfall.UI.TopBar;
 namespace Keyfall.UI;
 
 /// <summary>
-/// Registers every view the game opens by name with the screen manager, and makes "Home" its home screen.
+/// Registers every view the game opens by name with the screen manager, makes "Home" its home screen and gives
+/// the views' buttons their sound.
 /// </summary>
 public static class ScreenRegistry
 {
@@ -21,6 +22,7 @@ public static class ScreenRegistry
     public static void Register(ScreenManager screens, Func<IInstrumentPlayer?>? instruments = null)
     {
         screens.HomeScreen = ViewNames.Home;
+        ButtonSounds.Install(screens);
         screens.RegisterScreen(ViewNames.Home, () => new HomeScene(instruments));
         screens.RegisterMenu(ViewNames.ProfileUI, () => new ProfileUI());
         screens.RegisterPopup(ViewNames.Settings, () => new SettingsPopup());

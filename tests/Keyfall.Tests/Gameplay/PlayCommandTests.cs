@@ -95,6 +95,24 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Theory]
+    // Each of these played absurdly: lost at 1.5 s whatever the player did, or a field that never moved.
+    [InlineData("{\"timePerTile\":0.25,\"playTrack\":{\"notes\":[{\"time\":1,\"key\":60}]},\"tileTrack\":{\"notes\":[{\"time\":-1000},{\"time\":-999}]}}", "tileTrack: a note's time is -1000")]
+    [InlineData("{\"timePerTile\":1e-30,\"playTrack\":{\"notes\":[{\"time\":1,\"key\":60}]},\"tileTrack\":{\"notes\":[{\"time\":1},{\"time\":2}]}}", "timePerTile 1E-30 is outside")]
+    [InlineData("{\"timePerTile\":0.25,\"playTrack\":{\"notes\":[{\"time\":3e38,\"key\":60}]},\"tileTrack\":{\"notes\":[{\"time\":1},{\"time\":2}]}}", "the song is too long")]
+    public void ASongFileWithAbsurdValuesIsRefusedAndNothingPlays(string songFile, string field)
+    {
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "ode_to_joy.bytes"), songFile);
+
+        var (code, report) = Play("ode_to_joy", "--autoplay", "perfect", "--seconds", "5");
+
+        Assert.Equal((2, null), (code, report));
+        var log = File.ReadAllText(Path.Combine(data, "keyfall.log"));
+        Assert.Contains($"song file {Path.Combine(data, "ode_to_joy.bytes")} is refused: {field}", log);
+    }
+
+    [Theory]
     [InlineData("no_such_song")]
     [InlineData("twinkle_twinkle", "--theme", "Plaid")]
     [InlineData("twinkle_twinkle", "--seconds", "-3")]

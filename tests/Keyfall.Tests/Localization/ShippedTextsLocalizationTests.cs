@@ -115,7 +115,7 @@ public partial class ShippedTextsLocalizationTests
     {
         var keys = ThemeManager.ThemeDataList.Select(t => TextKeys.Theme(t.id))
             .Concat(ShippedInstrumentNames().Select(TextKeys.Instrument))
-            .Concat(Table.Languages.Select(l => TextKeys.Language(LanguageNames.Name(l))))
+            .Concat(Table.Languages.Select(l => TextKeys.Language(l)))
             .Concat(Enumerable.Range(0, 4).Select(TextKeys.Stars));
         Assert.All(keys, key => Assert.True(Table.ContainsKey(key), key));
         Assert.Equal(TextKeys.Stars(3), TextKeys.Stars(7));

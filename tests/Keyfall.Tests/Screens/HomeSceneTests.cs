@@ -42,6 +42,29 @@ public sealed class HomeSceneTests
         Assert.True(home.chartSongInitialized);
     }
 
+    [Theory]
+    [InlineData("result home button", true)]
+    [InlineData("result back key", true)]
+    [InlineData("go home", false)]
+    public void Home_from_the_result_opens_on_the_home_section_and_other_ways_home_on_the_songs(string way, bool homeSection)
+    {
+        using var t = new ScreensTestHost();
+        var home = t.OpenHome();
+        t.Screens.OpenScreen(ViewNames.Result, new Keyfall.Rules.ResultData(t.Manager.SongList[0], 40, 0, 0));
+        t.Settle();
+        var result = t.View<Keyfall.UI.Results.ResultScene>(ViewNames.Result);
+        switch (way)
+        {
+            case "result home button": t.Click(result.menuButton); break;
+            case "result back key": t.Press(Key.Escape); break;
+            default: t.Screens.GoHome(); break;
+        }
+        t.Settle();
+        Assert.Same(home, t.Screens.CurrentScreen);
+        Assert.Equal((homeSection, !homeSection), (home.homeGO.Visible && home.activeHome.Visible, home.songsGO.Visible && home.activeSong.Visible));
+        Assert.True(t.Screens.MenuVisible);
+    }
+
     [Fact]
     public void The_favourite_tab_shows_the_favourites_as_they_are_when_it_opens()
     {

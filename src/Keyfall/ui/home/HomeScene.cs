@@ -19,7 +19,7 @@ namespace Keyfall.UI.Home;
 /// <summary>
 /// The screen "Home": three sections under the top bar (home with the turning record and the play button, the
 /// song lists, the theme and instrument shop) chosen on the bottom bar. Each opening shows the songs section on
-/// its level tab (<see cref="OnSet"/>); once it has opened (<see cref="OnShow"/>) it hands the lists their songs,
+/// its level tab, or the <see cref="HomeSection"/> given as data (<see cref="OnSet"/>); once it has opened (<see cref="OnShow"/>) it hands the lists their songs,
 /// loads the top bar, offers the daily spin on a new day, redraws the theme cards, puts the theme's label on the
 /// record and, once per profile, asks for a rating. Closing a popup over it runs none of that again.
 /// </summary>
@@ -129,6 +129,9 @@ public sealed class HomeScene : View
         OnLevelSongClicked();
         MarkSection(activeSong);
         RefreshShopDot();
+        // Asked for another section (the result screen's home button asks for the home section): that one shows.
+        if (data is HomeSection.Home) OnHomeClicked();
+        else if (data is HomeSection.Shop) OnShopClicked();
     }
 
     protected override void OnShow()
@@ -281,7 +284,9 @@ public sealed class HomeScene : View
     public void AdsToDiamonds() =>
         RewardedAdvert.Show(BaseAdsManager.RewardType.GetDiamond, () =>
         {
-            if (Profile.Instance is { } profile) profile.Diamonds = profile.Diamonds + AdvertDiamonds;
+            if (Profile.Instance is not { } profile) return;
+            profile.Diamonds = profile.Diamonds + AdvertDiamonds;
+            Audio.SoundManager.Instance?.PlaySFX(Audio.SoundEffects.Reward);
         });
 
     // ----- helpers -----

@@ -32,7 +32,7 @@ public sealed class LanguageItemView : Widget
     }
 
     /// <summary>The language's name as it calls itself (the same in every language).</summary>
-    public void ApplyTexts() => nameText.Text = UiText.Get(TextKeys.Language(LanguageNames.Name(lang)));
+    public void ApplyTexts() => nameText.Text = UiText.Get(TextKeys.Language(lang));
 
     /// <summary>The whole row switches; its look shows on and off.</summary>
     private sealed class RowToggle : Toggle

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Tweening;
@@ -125,6 +126,7 @@ public sealed class DailySpinPopup : View
         var random = ResultApplier.Instance?.CatalogueRandom ?? Random.Shared;
         plan = DailySpinPlan.Random(Host.Clock.Time, angle, random);
         paid = false;
+        SoundManager.Instance?.PlaySFX(SoundEffects.Spin);
         prize.Visible = false;
         foreach (var item in rewardItemViews) item.SetHighLight(false);
     }
@@ -158,6 +160,7 @@ public sealed class DailySpinPopup : View
         var item = rewardItemViews[currentIndex];
         var reward = item.Reward;
         if (Profile.Instance is { } profile) reward.Grant(profile);
+        SoundManager.Instance?.PlaySFX(SoundEffects.Reward);
         item.SetHighLight(true);
         coinObject.Visible = !reward.PaysDiamonds;
         diamondObject.Visible = reward.PaysDiamonds;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
@@ -53,6 +54,7 @@ public sealed class DiamondsInfoPopup : View
     {
         if (Profile.Instance is not { } profile) return;
         profile.Diamonds = profile.Diamonds + amount;
+        SoundManager.Instance?.PlaySFX(SoundEffects.Reward);
         ShowBalance();
     }
 

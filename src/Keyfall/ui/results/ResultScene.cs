@@ -164,12 +164,12 @@ public sealed class ResultScene : View
         Manager.OpenPopup(ProgressViews.LevelUp);
     }
 
-    /// <summary>Back to the home screen (the way back is forgotten, so the back key cannot return here).</summary>
+    /// <summary>Back to the home screen's home section (the way back is forgotten, so the back key cannot return here).</summary>
     public void OnMenuClicked()
     {
         if (leaving) return;
         leaving = true;
-        Manager.GoHome();
+        Manager.GoHome(Home.HomeSection.Home);
     }
 
     /// <summary>Plays the chart already loaded again.</summary>
