@@ -137,7 +137,12 @@ public sealed class ViewsWalkWindowTests
                 ScreenLook.Open(s, name);
             }, ready);
         }
-        yield return new Step("Home main", s => Home(s).OnHomeClicked());
+        yield return new Step("Home main", s =>
+        {
+            CloseAll(s);
+            s.OpenScreen(ViewNames.Home);
+            Home(s).OnHomeClicked();
+        });
         yield return new Step("Home shop", s => Home(s).OnShopClicked());
         yield return new Step("Home top songs", s =>
         {
