@@ -53,6 +53,7 @@ public static class GameServices
         services.RegisterComponent<SoundManager>();
         services.RegisterComponent<UserSettings>();
         services.Register(h => new RunLauncher(h));
+        services.Register(h => new MidiKeyboard(h));
         services.Register(h => new ResultApplier(h));
 
         // The device side, made on its first use.

@@ -10,7 +10,7 @@ using Keyfall.UI;
 namespace Keyfall.Cli;
 
 /// <summary>
-/// What the game needs before its first screen: the sound (at the stored volumes), the window's display settings,
+/// What the game needs before its first screen: the sound (at the stored volumes), the MIDI keyboards, the window's display settings,
 /// the tile templates, the language and every view registered by name. Then either the loading scene, which brings
 /// up the long-lived services and the player's data and opens the home screen (<see cref="Launch"/>), or, for a
 /// look at one view, the callback queue, the advert provider and the device side at once (<see cref="Prepare"/>).
@@ -56,6 +56,7 @@ internal static class GameStart
     {
         var host = session.Host;
         SessionAudio.Connect(session);
+        SessionMidi.Connect(session);
         AudioVolumes.Apply(host);
         DisplaySettings.Install(host, session.Window is { } window ? new RaylibDisplay(window) : null);
         TileTemplates.EnsureRegistered(host);

@@ -15,8 +15,9 @@ namespace Keyfall.Cli;
 /// <summary>
 /// keyfall play SONG: one run of a catalogue song (by storeID) or of a MIDI file (converted automatically), in
 /// the window or headless. --autoplay perfect presses every tile at its moment through the lane keys, start-only
-/// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --report writes one
-/// JSON object when the run ends or --seconds have passed. The run's theme and instrument options do not change
+/// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --midi-in plays it
+/// from a raw MIDI stream, in the mode the settings choose. --report writes one JSON object when the run ends or
+/// --seconds have passed, with what the run was played with (and in piano mode its wrong notes). The run's theme and instrument options do not change
 /// the player's choices. A MIDI file that cannot be played, in the window (as when it is opened from the file
 /// manager), shows the same reason in a toast on the home screen and the game goes on from there. Exit codes:
 /// 0 played (whatever the outcome) and saved, 1 the run could not start, the screenshot failed or what the run
@@ -117,6 +118,7 @@ internal static class PlayCommand
             writes = host.DataFolder.Writes;
             // A recording that cannot be made stops the run before anything of the player's is touched.
             ConnectAudio(session);
+            SessionMidi.Connect(session);
             if (session.QuitRequested)
             {
                 startFailed = session.ExitCode;
@@ -279,7 +281,8 @@ internal static class PlayCommand
     }
 
     private static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.StoreID}: {r.Outcome}, score {r.Score}, stars {r.Stars}, coins {r.Coins}, tiles {r.TilesPressed}/{r.TilesTotal}, {r.GameTime:0.0} s, {r.Frames} frames");
+        $"{r.StoreID}: {r.Outcome}, score {r.Score}, stars {r.Stars}, coins {r.Coins}, tiles {r.TilesPressed}/{r.TilesTotal}, {r.GameTime:0.0} s, {r.Frames} frames")
+        + (r.Input.WrongNotes is { } wrong ? string.Create(CultureInfo.InvariantCulture, $", {wrong} wrong notes on the MIDI keyboard") : "");
 
     private static int Refuse(string message)
     {

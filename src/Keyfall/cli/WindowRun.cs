@@ -15,8 +15,9 @@ namespace Keyfall.Cli;
 /// Runs the game loop for a command: builds the host, the screen manager and the audio output, lets the command
 /// build its scene, then either steps headless (fixed steps, as fast as possible, until a frame cap or a
 /// condition) or opens the window and runs in real time. Handles --screenshot/--at (saves the frame at that game
-/// time as a PNG and exits 0), keeps the --audio-out path for whoever records the mix, and adds the raw MIDI
-/// stream of --midi-in to the input queue. SIGTERM, SIGINT and SIGHUP end the run as closing the window does
+/// time as a PNG and exits 0), keeps the --audio-out path for whoever records the mix, and gives the input queue
+/// its MIDI side: the raw MIDI stream of --midi-in, and in the window room for the keyboards of the settings.
+/// SIGTERM, SIGINT and SIGHUP end the run as closing the window does
 /// (<see cref="QuitSignals"/>). In the window the app pauses while the window is minimised, the screen is locked or
 /// (unless the player chose otherwise) the window lost the focus; a --screenshot run never pauses, so it is taken
 /// whatever has the focus.
@@ -77,7 +78,7 @@ internal static class WindowRun
         /// <summary>The game window (null headless).</summary>
         public RaylibWindow? Window { get; }
 
-        /// <summary>The MIDI side of the input queue (null: no MIDI input was asked for).</summary>
+        /// <summary>The MIDI side of the input queue (null headless without --midi-in).</summary>
         public MidiInput? Midi { get; }
 
         /// <summary>--audio-out: the WAV file the mix should also be recorded to (null: none).</summary>
@@ -150,10 +151,12 @@ internal static class WindowRun
             }
             host.AddSystem(screens);
             UI.SaveNotices.Attach(host, screens);
-            if (midiIn != null)
+            // The window always has the MIDI side of the queue, for the keyboards the settings choose
+            // (SessionMidi opens them); headless, only a stream asked for by name is read.
+            if (midiIn != null || window != null)
             {
                 midi = new MidiInput(host.Clock, host.InputSource, host.Logger);
-                midi.Add(MidiStreamReader.ForPath(midiIn));
+                if (midiIn != null) midi.Add(MidiStreamReader.ForPath(midiIn));
                 host.InputSource = midi;
             }
             var session = new Session(host, screens, audio, slot, headless, audioOut, window, midi);

@@ -798,6 +798,177 @@ public static partial class TextKeys
     /// <summary>Play this MIDI file in Keyfall</summary>
     public const string AppPlayFile = "app.playFile";
 
+    /// <summary>MIDI keyboard</summary>
+    public const string SettingsMidi = "settings.midi";
+
+    /// <summary>Keyboard</summary>
+    public const string SettingsMidiInput = "settings.midiInput";
+
+    /// <summary>None</summary>
+    public const string SettingsMidiNone = "settings.midiNone";
+
+    /// <summary>Automatic</summary>
+    public const string SettingsMidiAutomatic = "settings.midiAutomatic";
+
+    /// <summary>No MIDI keyboard is used</summary>
+    public const string SettingsMidiOff = "settings.midiOff";
+
+    /// <summary>Play a note on the keyboard you want to use</summary>
+    public const string SettingsMidiPlayToChoose = "settings.midiPlayToChoose";
+
+    /// <summary>Listening to {0}</summary>
+    public const string SettingsMidiListening = "settings.midiListening";
+
+    /// <summary>{0} is not connected: plug it in to play</summary>
+    public const string SettingsMidiNotConnected = "settings.midiNotConnected";
+
+    /// <summary>No MIDI keyboard found</summary>
+    public const string SettingsMidiNoneFound = "settings.midiNoneFound";
+
+    /// <summary>Mode</summary>
+    public const string SettingsMidiMode = "settings.midiMode";
+
+    /// <summary>Four lanes</summary>
+    public const string SettingsMidiModeLanes = "settings.midiMode.lanes";
+
+    /// <summary>Piano</summary>
+    public const string SettingsMidiModePiano = "settings.midiMode.piano";
+
+    /// <summary>Four keys play the four lanes, like the lane keys</summary>
+    public const string SettingsMidiModeHintLanes = "settings.midiModeHint.lanes";
+
+    /// <summary>Play each tile's own note, in any lane</summary>
+    public const string SettingsMidiModeHintPiano = "settings.midiModeHint.piano";
+
+    /// <summary>Exact key only (not any octave)</summary>
+    public const string SettingsMidiExactKey = "settings.midiExactKey";
+
+    /// <summary>Note names</summary>
+    public const string SettingsNoteNames = "settings.noteNames";
+
+    /// <summary>Test your keyboard</summary>
+    public const string SettingsMidiTest = "settings.midiTest";
+
+    /// <summary>Play keys: they light up here</summary>
+    public const string SettingsMidiTestHint = "settings.midiTestHint";
+
+    /// <summary>{0}, velocity {1}</summary>
+    public const string SettingsMidiLastKey = "settings.midiLastKey";
+
+    /// <summary>Lane keys on the keyboard</summary>
+    public const string SettingsMidiLaneKeys = "settings.midiLaneKeys";
+
+    /// <summary>Play a key on your keyboard...</summary>
+    public const string SettingsMidiPlayKey = "settings.midiPlayKey";
+
+    /// <summary>That key already plays another lane</summary>
+    public const string SettingsMidiKeyInUse = "settings.midiKeyInUse";
+
+    /// <summary>Choose a lane, then play its new key</summary>
+    public const string SettingsMidiLaneKeysHint = "settings.midiLaneKeysHint";
+
+    /// <summary>Gamepad</summary>
+    public const string SettingsGamepad = "settings.gamepad";
+
+    /// <summary>Lane buttons</summary>
+    public const string SettingsGamepadLayout = "settings.gamepadLayout";
+
+    /// <summary>Face buttons</summary>
+    public const string SettingsGamepadFaceButtons = "settings.gamepad.faceButtons";
+
+    /// <summary>Both thumbs</summary>
+    public const string SettingsGamepadBothThumbs = "settings.gamepad.bothThumbs";
+
+    /// <summary>Shoulder buttons</summary>
+    public const string SettingsGamepadShoulders = "settings.gamepad.shoulders";
+
+    /// <summary>Press a lane button to see it light up; Start goes back</summary>
+    public const string SettingsGamepadHint = "settings.gamepadHint";
+
+    /// <summary>Wrong notes: {0}</summary>
+    public const string ResultWrongNotes = "result.wrongNotes";
+
+    /// <summary>Your MIDI keyboard was disconnected</summary>
+    public const string ToastMidiDisconnected = "toast.midiDisconnected";
+
+    /// <summary>C</summary>
+    public const string NoteLetter0 = "note.letter.0";
+
+    /// <summary>C#</summary>
+    public const string NoteLetter1 = "note.letter.1";
+
+    /// <summary>D</summary>
+    public const string NoteLetter2 = "note.letter.2";
+
+    /// <summary>D#</summary>
+    public const string NoteLetter3 = "note.letter.3";
+
+    /// <summary>E</summary>
+    public const string NoteLetter4 = "note.letter.4";
+
+    /// <summary>F</summary>
+    public const string NoteLetter5 = "note.letter.5";
+
+    /// <summary>F#</summary>
+    public const string NoteLetter6 = "note.letter.6";
+
+    /// <summary>G</summary>
+    public const string NoteLetter7 = "note.letter.7";
+
+    /// <summary>G#</summary>
+    public const string NoteLetter8 = "note.letter.8";
+
+    /// <summary>A</summary>
+    public const string NoteLetter9 = "note.letter.9";
+
+    /// <summary>A#</summary>
+    public const string NoteLetter10 = "note.letter.10";
+
+    /// <summary>B</summary>
+    public const string NoteLetter11 = "note.letter.11";
+
+    /// <summary>Do</summary>
+    public const string NoteSolfege0 = "note.solfege.0";
+
+    /// <summary>Do#</summary>
+    public const string NoteSolfege1 = "note.solfege.1";
+
+    /// <summary>Re</summary>
+    public const string NoteSolfege2 = "note.solfege.2";
+
+    /// <summary>Re#</summary>
+    public const string NoteSolfege3 = "note.solfege.3";
+
+    /// <summary>Mi</summary>
+    public const string NoteSolfege4 = "note.solfege.4";
+
+    /// <summary>Fa</summary>
+    public const string NoteSolfege5 = "note.solfege.5";
+
+    /// <summary>Fa#</summary>
+    public const string NoteSolfege6 = "note.solfege.6";
+
+    /// <summary>Sol</summary>
+    public const string NoteSolfege7 = "note.solfege.7";
+
+    /// <summary>Sol#</summary>
+    public const string NoteSolfege8 = "note.solfege.8";
+
+    /// <summary>La</summary>
+    public const string NoteSolfege9 = "note.solfege.9";
+
+    /// <summary>La#</summary>
+    public const string NoteSolfege10 = "note.solfege.10";
+
+    /// <summary>Ti</summary>
+    public const string NoteSolfege11 = "note.solfege.11";
+
+    /// <summary>{0}{1}</summary>
+    public const string NoteWithOctave = "note.withOctave";
+
+    /// <summary>{0} {1} {2}</summary>
+    public const string SettingsNoteNamesExample = "settings.noteNamesExample";
+
     /// <summary>The English text of every key: what a label shows when the string table cannot be read.</summary>
     public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)
     {
@@ -1065,5 +1236,62 @@ public static partial class TextKeys
         [AppGenericName] = "Piano rhythm game",
         [AppComment] = "Tap the black tiles, hold the long ones and play along with the music",
         [AppPlayFile] = "Play this MIDI file in Keyfall",
+        [SettingsMidi] = "MIDI keyboard",
+        [SettingsMidiInput] = "Keyboard",
+        [SettingsMidiNone] = "None",
+        [SettingsMidiAutomatic] = "Automatic",
+        [SettingsMidiOff] = "No MIDI keyboard is used",
+        [SettingsMidiPlayToChoose] = "Play a note on the keyboard you want to use",
+        [SettingsMidiListening] = "Listening to {0}",
+        [SettingsMidiNotConnected] = "{0} is not connected: plug it in to play",
+        [SettingsMidiNoneFound] = "No MIDI keyboard found",
+        [SettingsMidiMode] = "Mode",
+        [SettingsMidiModeLanes] = "Four lanes",
+        [SettingsMidiModePiano] = "Piano",
+        [SettingsMidiModeHintLanes] = "Four keys play the four lanes, like the lane keys",
+        [SettingsMidiModeHintPiano] = "Play each tile's own note, in any lane",
+        [SettingsMidiExactKey] = "Exact key only (not any octave)",
+        [SettingsNoteNames] = "Note names",
+        [SettingsMidiTest] = "Test your keyboard",
+        [SettingsMidiTestHint] = "Play keys: they light up here",
+        [SettingsMidiLastKey] = "{0}, velocity {1}",
+        [SettingsMidiLaneKeys] = "Lane keys on the keyboard",
+        [SettingsMidiPlayKey] = "Play a key on your keyboard...",
+        [SettingsMidiKeyInUse] = "That key already plays another lane",
+        [SettingsMidiLaneKeysHint] = "Choose a lane, then play its new key",
+        [SettingsGamepad] = "Gamepad",
+        [SettingsGamepadLayout] = "Lane buttons",
+        [SettingsGamepadFaceButtons] = "Face buttons",
+        [SettingsGamepadBothThumbs] = "Both thumbs",
+        [SettingsGamepadShoulders] = "Shoulder buttons",
+        [SettingsGamepadHint] = "Press a lane button to see it light up; Start goes back",
+        [ResultWrongNotes] = "Wrong notes: {0}",
+        [ToastMidiDisconnected] = "Your MIDI keyboard was disconnected",
+        [NoteLetter0] = "C",
+        [NoteLetter1] = "C#",
+        [NoteLetter2] = "D",
+        [NoteLetter3] = "D#",
+        [NoteLetter4] = "E",
+        [NoteLetter5] = "F",
+        [NoteLetter6] = "F#",
+        [NoteLetter7] = "G",
+        [NoteLetter8] = "G#",
+        [NoteLetter9] = "A",
+        [NoteLetter10] = "A#",
+        [NoteLetter11] = "B",
+        [NoteSolfege0] = "Do",
+        [NoteSolfege1] = "Do#",
+        [NoteSolfege2] = "Re",
+        [NoteSolfege3] = "Re#",
+        [NoteSolfege4] = "Mi",
+        [NoteSolfege5] = "Fa",
+        [NoteSolfege6] = "Fa#",
+        [NoteSolfege7] = "Sol",
+        [NoteSolfege8] = "Sol#",
+        [NoteSolfege9] = "La",
+        [NoteSolfege10] = "La#",
+        [NoteSolfege11] = "Ti",
+        [NoteWithOctave] = "{0}{1}",
+        [SettingsNoteNamesExample] = "{0} {1} {2}",
     };
 }

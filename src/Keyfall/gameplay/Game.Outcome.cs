@@ -122,7 +122,10 @@ public sealed partial class Game
 
     /// <summary>The outcome record of this run as it stands.</summary>
     public ResultData BuildResult() =>
-        new(Profile.Instance?.SongData, score, (int)MathF.Floor(stars), CoinsEraned);
+        new(Profile.Instance?.SongData, score, (int)MathF.Floor(stars), CoinsEraned) { wrongNotes = PlayedOnPiano ? midiPlay!.WrongNotes : null };
+
+    /// <summary>A MIDI keyboard played this run in piano mode.</summary>
+    public bool PlayedOnPiano => midiPlay is { Mode: MidiPlayMode.Piano, Used: true };
 
     /// <summary>
     /// The run cannot go on (nothing to play, tiles missing): the player is told, the field stops and the game

@@ -191,6 +191,7 @@ public sealed partial class Game : Component
 
     protected override void OnDestroy()
     {
+        midiPlay?.Silence();
         Host.Services.Remove(this);
     }
 }

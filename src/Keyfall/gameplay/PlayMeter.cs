@@ -81,6 +81,7 @@ public sealed class PlayMeter
             ExperienceEarned = session.Applied?.ExperienceEarned ?? 0,
             TilesPressed = session.TilesPressed,
             TilesTotal = session.TilesTotal,
+            Input = PlayInput.Of(game, session.AutoPlayer?.Mode ?? AutoPlayMode.None, Core.HostServices.Find<MidiKeyboard>()),
             GameTime = host.Clock.Time,
             Frames = Frames,
             FrameMsMedian = times.MedianMilliseconds,

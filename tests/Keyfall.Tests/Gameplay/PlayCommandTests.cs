@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Keyfall.Rules;
 using Keyfall.Cli;
+using Keyfall.Gameplay;
 using Keyfall.Song;
 
 namespace Keyfall.Tests.Gameplay;
@@ -30,8 +31,10 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(0, code);
         var r = report!.Value;
         string[] keys = ["storeID", "outcome", "score", "stars", "coins", "coinsEarned", "experienceEarned", "tilesPressed",
-            "tilesTotal", "gameTime", "frames", "frameMsMedian", "frameMsMax", "allocatedBytes", "difficulty", "processCpuMs", "startupMs"];
+            "tilesTotal", "input", "gameTime", "frames", "frameMsMedian", "frameMsMax", "allocatedBytes", "difficulty", "processCpuMs", "startupMs"];
         Assert.Equal(keys, r.EnumerateObject().Select(p => p.Name));
+        // Nothing but the source: no MIDI keyboard was there, so no mode and no wrong notes.
+        Assert.Equal("""{"source":"autoplay"}""", r.GetProperty("input").GetRawText());
         // The process is this test's, so only the order of things can be checked: it started before the run did.
         Assert.True(r.GetProperty("processCpuMs").GetDouble() > 0);
         Assert.True(r.GetProperty("startupMs").GetDouble() > 0);
@@ -45,6 +48,30 @@ public sealed class PlayCommandTests : IDisposable
         var expected = ChartDifficulty.Of(Charts.BuiltIn("twinkle_twinkle").tileTrack.notes);
         Assert.Equal((expected.Level, expected.LevelName, expected.LongTiles),
             (difficulty.GetProperty("level").GetInt32(), difficulty.GetProperty("name").GetString(), difficulty.GetProperty("longTiles").GetInt32()));
+    }
+
+    [Fact]
+    public void A_run_read_from_a_MIDI_stream_names_it_in_the_report()
+    {
+        var take = Path.Combine(folder, "take.raw");
+        File.WriteAllBytes(take, [0x90, 60, 100, 0x80, 60, 0]);
+        var (code, report) = Play("twinkle_twinkle", "--autoplay", "start-only", "--midi-in", take);
+        Assert.Equal(0, code);
+        var input = report!.Value.GetProperty("input");
+        Assert.Equal("autoplay", input.GetProperty("source").GetString());
+        Assert.Equal([take], input.GetProperty("midiDevices").EnumerateArray().Select(d => d.GetString()));
+    }
+
+    [Theory]
+    [InlineData("autoplay", false, null, null, """{"source":"autoplay"}""")]
+    [InlineData("keyboard and mouse", true, null, null, """{"source":"keyboard and mouse","midiDevices":["Keystation 49 (24:0)"]}""")]
+    [InlineData("midi", true, MidiPlayMode.Piano, 4, """{"source":"midi","midiDevices":["Keystation 49 (24:0)"],"midiMode":"piano","wrongNotes":4}""")]
+    [InlineData("midi", true, MidiPlayMode.Lanes, null, """{"source":"midi","midiDevices":["Keystation 49 (24:0)"],"midiMode":"lanes"}""")]
+    public void The_report_says_what_the_run_was_played_with(string source, bool keyboard, MidiPlayMode? mode, int? wrong, string json)
+    {
+        var input = new PlayInput(source, keyboard ? ["Keystation 49 (24:0)"] : [], mode, wrong);
+        using var doc = JsonDocument.Parse(new Keyfall.Gameplay.PlayReport { Input = input }.ToJson());
+        Assert.Equal(json, doc.RootElement.GetProperty("input").GetRawText());
     }
 
     [Fact]

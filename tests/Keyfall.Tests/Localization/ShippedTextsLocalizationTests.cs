@@ -144,6 +144,7 @@ public partial class ShippedTextsLocalizationTests
     [InlineData("3 Stars")]
     [InlineData("LOADING...")]
     [InlineData("Continue?")]
+    [InlineData("Your MIDI keyboard was disconnected")]
     public void TheGamesEnglishMessagesAreInTheTable(string english)
     {
         using var t = new GameTestHost(assets: SongTestFiles.AssetsFolder);
@@ -179,6 +180,33 @@ public partial class ShippedTextsLocalizationTests
                         where rows.Select(k => Table.TryGet(k, language, out var t) ? t : "").Distinct().Count() > 1
                         select $"{m.Where} in {language}: rows {string.Join(", ", rows)} differ";
         Assert.Empty(ambiguous);
+    }
+
+    /// <summary>Play code names notes in English and finds them by that text: each must come back as its own row.</summary>
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.Vietnamese)]
+    public void EveryNoteNameIsShownFromItsOwnRow(SystemLanguage language)
+    {
+        using var t = new GameTestHost(assets: SongTestFiles.AssetsFolder);
+        t.Host.Settings.SetInt(GameTexts.LanguageSetting, (int)language);
+        var loc = GameTexts.Instance!;
+        foreach (var (style, prefix) in new[] { (Keyfall.Gameplay.NoteNameStyle.Letters, "note.letter."), (Keyfall.Gameplay.NoteNameStyle.Solfege, "note.solfege.") })
+        {
+            var shown = Keyfall.Gameplay.NoteNames.Localized(style, loc);
+            for (var pc = 0; pc < 12; pc++)
+            {
+                Assert.True(Table.TryGet(prefix + pc.ToString(CultureInfo.InvariantCulture), language, out var row));
+                Assert.Equal(row, shown[pc]);
+                Assert.True(Table.TryGet(prefix + pc.ToString(CultureInfo.InvariantCulture), SystemLanguage.English, out var english));
+                Assert.Equal(Keyfall.Gameplay.NoteNames.English(pc, style), english);
+            }
+        }
     }
 
     private static bool IsShortLabel(string key) => key.Split('.').Any(part => part is "button" or "tab");

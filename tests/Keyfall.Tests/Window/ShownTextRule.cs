@@ -59,13 +59,17 @@ public sealed partial class ShownTextRule
     {
         if (next == literals.Length - 1) return Value(text[from..end], depth);
         var literal = literals[next];
-        for (var at = text.IndexOf(literal, from + 1, StringComparison.Ordinal); at >= 0 && at + literal.Length <= end;
-             at = text.IndexOf(literal, at + 1, StringComparison.Ordinal))
-        {
+        // Two placeholders side by side ("{0}{1}": a note and its octave) may split the text anywhere.
+        for (var at = NextAt(text, literal, from + 1, end); at >= 0; at = NextAt(text, literal, at + 1, end))
             if (Value(text[from..at], depth) && Between(literals, next + 1, text, at + literal.Length, end, depth)) return true;
-            if (literal.Length == 0) break;
-        }
         return false;
+    }
+
+    private static int NextAt(string text, string literal, int from, int end)
+    {
+        if (from + literal.Length > end) return -1;
+        var at = literal.Length == 0 ? from : text.IndexOf(literal, from, StringComparison.Ordinal);
+        return at >= 0 && at + literal.Length <= end ? at : -1;
     }
 
     private bool Value(string value, int depth) => value.Trim().Length > 0 && Allows(value.Trim(), depth + 1);

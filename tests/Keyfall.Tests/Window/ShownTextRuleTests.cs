@@ -13,7 +13,9 @@ public sealed class ShownTextRuleTests
         "current,Current offset: {0},Aktueller Versatz: {0}\n" +
         "ms,{0} ms,{0} ms\n" +
         "buy,Buy {0}?,{0} kaufen?\n" +
-        "theme,Night Sky,Nachthimmel\n");
+        "theme,Night Sky,Nachthimmel\n" +
+        "note,B,H\n" +
+        "octave,{0}{1},{0}{1}\n");
 
     private static readonly ShownTextRule German = new(Table, SystemLanguage.German, ["Für Elise", "/tmp/keyfall-data"]);
 
@@ -38,6 +40,10 @@ public sealed class ShownTextRuleTests
     [InlineData("Für Elise\nEinstellungen", true)]
     [InlineData("Für Elise\nSettings", false)]
     [InlineData("/tmp/keyfall-data", true)]
+    [InlineData("H4", true)]
+    [InlineData("H-1", true)]
+    [InlineData("B4", false)]
+    [InlineData("Hx4", false)]
     public void AllowsTableTextsOfTheLanguageFilledWithDataAndNothingElse(string shown, bool allowed) =>
         Assert.Equal(allowed, German.Allows(shown));
 }

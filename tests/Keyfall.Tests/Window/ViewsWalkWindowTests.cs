@@ -217,5 +217,21 @@ public sealed class ViewsWalkWindowTests
         yield return musicFolder;
         yield return SettingsPanel.AppVersion;
         foreach (var key in LaneKeys.Load(host.Settings)) yield return KeyNames.Display(key);
+        foreach (var said in MidiSystemWords()) yield return said;
+    }
+
+    /// <summary>What the system says of its MIDI keyboards, as the settings quote it: the ports' names and why none is usable.</summary>
+    private static IEnumerable<string> MidiSystemWords()
+    {
+        Engine.Input.Midi.MidiDeviceList? found;
+        try
+        {
+            found = HostServices.Find<MidiKeyboard>()?.FindPorts();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [e.Message];
+        }
+        return found == null ? [] : found.Ports.Select(p => p.Name).Append(found.WhyNone() ?? "");
     }
 }

@@ -16,9 +16,10 @@ namespace Keyfall.UI.Settings;
 
 /// <summary>
 /// What the popup "Settings" shows, top to bottom: sound, music and effects volume and the audio offset (with the
-/// calibration); the lane keys; fullscreen, playing on without the focus, the frame-rate cap, the flash and shake
-/// of a miss, the language, adverts and music folders; the player's statistics; the version and the rate, FAQ and
-/// privacy buttons. Every change is stored in the settings and takes effect at once.
+/// calibration); the lane keys; the MIDI keyboard and the gamepad (their own sections); fullscreen, playing on
+/// without the focus, the frame-rate cap, the flash and shake of a miss, the language, adverts and music folders; the
+/// player's statistics; the version and the rate, FAQ and privacy buttons. Every change is stored in the settings
+/// and takes effect at once.
 /// </summary>
 public sealed class SettingsPanel : Widget
 {
@@ -65,6 +66,8 @@ public sealed class SettingsPanel : Widget
     private Button policyButton = null!;
     private string? laneHintKey;
     private StatTile savingTile = null!;
+    private readonly MidiSettingsSection midi;
+    private readonly GamepadSettingsSection gamepad;
 
     private static readonly Color Working = Color.FromRgb(0x34D399);
     private static readonly Color NotWorking = Color.FromRgb(0xF87171);
@@ -77,11 +80,16 @@ public sealed class SettingsPanel : Widget
         var y = 0f;
         y = Place(BuildAudio(), y);
         y = Place(BuildControls(), y);
+        y = Place((midi = new MidiSettingsSection(() => App)).Build(this), y);
+        y = Place((gamepad = new GamepadSettingsSection(() => App)).Build(this), y);
         y = Place(BuildDisplay(), y);
         y = Place(BuildStatistics(), y);
         y = Place(BuildAbout(), y);
         Size = new Vector2(Width, y - Gap);
     }
+
+    public MidiSettingsSection Midi => midi;
+    public GamepadSettingsSection Gamepad => gamepad;
 
     /// <summary>The app's version as the about line shows it ("0.1.0").</summary>
     public static string AppVersion
@@ -358,6 +366,8 @@ public sealed class SettingsPanel : Widget
         frameRateStepper.SetValueWithoutNotify(display.FrameRateCap);
         missEffectsToggle.SetIsOnWithoutNotify(MissEffects.On(host.Settings));
         ShowLaneKeys();
+        midi.UpdateUI();
+        gamepad.UpdateUI();
         // The language the texts are in: one the table has no texts for shows in English, and says so.
         var language = Localization.Instance?.TextLanguage ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));
@@ -390,6 +400,8 @@ public sealed class SettingsPanel : Widget
         laneHint.Text = laneHintKey == null ? "" : UiText.Get(laneHintKey);
         offsetStepper.Refresh();
         frameRateStepper.Refresh();
+        midi.ApplyTexts();
+        gamepad.ApplyTexts();
         if (Context != null) UpdateUI();
     }
 
@@ -402,7 +414,7 @@ public sealed class SettingsPanel : Widget
             any |= b.Waiting;
             b.StopWaiting();
         }
-        return any;
+        return midi.CancelKeyWait() | any;
     }
 
     private void ShowLaneKeys()
