@@ -969,6 +969,9 @@ public static partial class TextKeys
     /// <summary>{0} {1} {2}</summary>
     public const string SettingsNoteNamesExample = "settings.noteNamesExample";
 
+    /// <summary>What the system says: {0}</summary>
+    public const string SettingsMidiSystemSays = "settings.midiSystemSays";
+
     /// <summary>The English text of every key: what a label shows when the string table cannot be read.</summary>
     public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)
     {
@@ -1293,5 +1296,6 @@ public static partial class TextKeys
         [NoteSolfege11] = "Ti",
         [NoteWithOctave] = "{0}{1}",
         [SettingsNoteNamesExample] = "{0} {1} {2}",
+        [SettingsMidiSystemSays] = "What the system says: {0}",
     };
 }

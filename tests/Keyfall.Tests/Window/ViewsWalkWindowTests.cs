@@ -135,6 +135,8 @@ public sealed class ViewsWalkWindowTests
             {
                 CloseAll(s);
                 ScreenLook.Open(s, name);
+                // The settings keep their place between languages: each look starts at the top.
+                if (name == ViewNames.Settings) ScrollSettings(s, scroll => scroll.NormalizedPosition = 1);
             }, ready);
         }
         yield return new Step("Home main", s =>
@@ -150,12 +152,14 @@ public sealed class ViewsWalkWindowTests
             Home(s).OnChartSongClicked();
         });
         yield return new Step("Home favourites", s => Home(s).OnFavoriteSongClicked());
-        yield return new Step("Settings scrolled", s =>
+        yield return new Step("Settings keyboard", s =>
         {
             CloseAll(s);
             s.OpenPopup(ViewNames.Settings);
-            if (s.GetView<SettingsPopup>(ViewNames.Settings)?.Find("settingsScroll") is ScrollView scroll) scroll.NormalizedPosition = 0;
+            var panel = s.GetView<SettingsPopup>(ViewNames.Settings)!.panel;
+            ScrollSettings(s, scroll => scroll.ScrollOffset = panel.Position.Y + panel.Midi.Group.Position.Y);
         });
+        yield return new Step("Settings scrolled", s => ScrollSettings(s, scroll => scroll.NormalizedPosition = 0));
         yield return new Step("House banner", s =>
         {
             CloseAll(s);
@@ -194,6 +198,11 @@ public sealed class ViewsWalkWindowTests
         if (renderer.CaptureResult == null) return true;
         Assert.Equal("", renderer.CaptureResult);
         return false;
+    }
+
+    private static void ScrollSettings(ScreenManager s, Action<ScrollView> to)
+    {
+        if (s.GetView<SettingsPopup>(ViewNames.Settings)?.Find("settingsScroll") is ScrollView scroll) to(scroll);
     }
 
     private static HomeScene Home(ScreenManager s) => s.GetView<HomeScene>(ViewNames.Home)!;

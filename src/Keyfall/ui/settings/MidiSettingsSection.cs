@@ -263,7 +263,7 @@ public sealed class MidiSettingsSection
         {
             Show(Bad, TextKeys.SettingsMidiNoneFound);
             // The system's own words, as the log and keyfall midi-devices have them.
-            Detail.Text = findProblem ?? lastFound?.WhyNone() ?? "";
+            if ((findProblem ?? lastFound?.WhyNone()) is { } why) Detail.SetTextKey(TextKeys.SettingsMidiSystemSays, why);
         }
     }
 
