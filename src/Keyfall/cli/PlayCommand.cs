@@ -14,7 +14,9 @@ namespace Keyfall.Cli;
 
 /// <summary>
 /// keyfall play SONG: one run of a catalogue song (by storeID) or of a MIDI file (converted automatically), in
-/// the window or headless. --autoplay perfect presses every tile at its moment through the lane keys, start-only
+/// the window or headless. --tiles chooses where a MIDI file's tiles come from (auto, melody, track:N or
+/// channel:N), and the file's cache record keeps the choice for later plays and My songs; without it the choice
+/// kept is used. --autoplay perfect presses every tile at its moment through the lane keys, start-only
 /// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --midi-in plays it
 /// from a raw MIDI stream, in the mode the settings choose. --report writes one JSON object when the run ends or
 /// --seconds have passed, with what the run was played with (and in piano mode its wrong notes). The run's theme and instrument options do not change
@@ -38,6 +40,7 @@ internal static class PlayCommand
         var report = new Option<string?>("--report") { Description = "Write the run's figures as JSON to this file (- for standard output)" };
         var revives = new Option<int>("--accept-revives") { Description = "Revive offers automatic play accepts by watching the advert (default 0)" };
         var stats = new Option<bool>("--stats") { Description = "Print frame rate, frame times (update, draw and present) and allocations per frame at the end" };
+        var tiles = new Option<string?>("--tiles") { Description = "Where a MIDI file's tiles come from: auto, melody, track:N (from 0) or channel:N (1-16); kept for later plays" };
         var command = new Command("play", "Play one run of a song, in the window or headless");
         command.Arguments.Add(song);
         CommonOptions.AddTo(command);
@@ -49,6 +52,7 @@ internal static class PlayCommand
         command.Options.Add(report);
         command.Options.Add(revives);
         command.Options.Add(stats);
+        command.Options.Add(tiles);
         command.SetAction(parse => Run(parse, new Request(
             parse.GetValue(song)!,
             parse.GetValue(autoplay) switch { "perfect" => AutoPlayMode.Perfect, "start-only" => AutoPlayMode.StartOnly, _ => AutoPlayMode.None },
@@ -58,18 +62,26 @@ internal static class PlayCommand
             parse.GetValue(instrument),
             parse.GetValue(report),
             parse.GetValue(revives),
-            parse.GetValue(stats))));
+            parse.GetValue(stats),
+            parse.GetValue(tiles))));
         return command;
     }
 
     internal sealed record Request(string Song, AutoPlayMode AutoPlay, double? Seconds, int? Seed, string? Theme, int? Instrument,
-        string? Report, int AcceptRevives, bool Stats = false);
+        string? Report, int AcceptRevives, bool Stats = false, string? Tiles = null);
 
     private static int Run(ParseResult parse, Request request)
     {
         if (request.Seconds is { } s && !(s > 0 && s < 1e7)) return Refuse("--seconds must be a positive number");
         if (request.AcceptRevives < 0) return Refuse("--accept-revives must be 0 or more");
         if (request.Instrument is < 0) return Refuse("--instrument must be 0 or more");
+        TileSource? tiles = null;
+        if (request.Tiles != null)
+        {
+            if (!TileSource.TryParse(request.Tiles, out tiles))
+                return Refuse($"--tiles must be auto, melody, track:N (a track number from 0) or channel:N (1 to 16), not '{request.Tiles}'");
+            if (!LooksLikeMidiFile(request.Song)) return Refuse("--tiles applies to a MIDI file, not to a song of the list");
+        }
         int? themeId = null;
         if (request.Theme != null)
         {
@@ -124,7 +136,7 @@ internal static class PlayCommand
                 startFailed = session.ExitCode;
                 return;
             }
-            var setup = Resolve(host, request, themeId, out storeID, out var error);
+            var setup = Resolve(host, request, themeId, tiles, out storeID, out var error);
             if (setup == null)
             {
                 Console.Error.WriteLine(error);
@@ -194,7 +206,7 @@ internal static class PlayCommand
     }
 
     /// <summary>The chart and catalogue entry to play, or null with the reason.</summary>
-    private static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, out string storeID, out string? error)
+    private static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, TileSource? tiles, out string storeID, out string? error)
     {
         storeID = request.Song;
         error = null;
@@ -205,7 +217,8 @@ internal static class PlayCommand
         {
             var path = Path.GetFullPath(request.Song);
             var title = Path.GetFileNameWithoutExtension(path);
-            var loaded = MySongLoader.Load(MySongs.Instance!.MySongCache, path, title);
+            var cache = MySongs.Instance!.MySongCache;
+            var loaded = tiles is { } chosen ? MySongLoader.Load(cache, path, title, chosen) : MySongLoader.Load(cache, path, title);
             if (!loaded.Ok)
             {
                 error = $"{request.Song}: {loaded.Error}";

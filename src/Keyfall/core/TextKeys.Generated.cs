@@ -357,13 +357,13 @@ public static partial class TextKeys
     /// <summary>Put .mid files in your Music folder and open this list again</summary>
     public const string MySongsEmptyHint = "mySongs.emptyHint";
 
-    /// <summary>Looking for MIDI files…</summary>
+    /// <summary>Looking for MIDI files...</summary>
     public const string MySongsSearching = "mySongs.searching";
 
     /// <summary>Looking for MIDI files… {0} found</summary>
     public const string MySongsSearchingFound = "mySongs.searchingFound";
 
-    /// <summary>Converting…</summary>
+    /// <summary>Preparing the song...</summary>
     public const string MySongsPreparing = "mySongs.preparing";
 
     /// <summary>Allow Keyfall to read your music folders to see your MIDI files</summary>
@@ -392,6 +392,93 @@ public static partial class TextKeys
 
     /// <summary>Refresh</summary>
     public const string MySongsButtonRefresh = "mySongs.button.refresh";
+
+    /// <summary>No MIDI files in your music folders. Drop one onto the window to add it.</summary>
+    public const string MySongsEmptyDrop = "mySongs.emptyDrop";
+
+    /// <summary>Getting your songs ready...</summary>
+    public const string MySongsStatusConverting = "mySongs.status.converting";
+
+    /// <summary>MIDI files: {0}</summary>
+    public const string MySongsStatusCount = "mySongs.status.count";
+
+    /// <summary>Found: {0} · Converted: {1} · Failed: {2}</summary>
+    public const string MySongsStatusProgress = "mySongs.status.progress";
+
+    /// <summary>Tiles: {0}</summary>
+    public const string MySongsTileCount = "mySongs.tileCount";
+
+    /// <summary>Mended: {0}</summary>
+    public const string MySongsMended = "mySongs.mended";
+
+    /// <summary>unended notes ×{0}</summary>
+    public const string MySongsMendUnendedNotes = "mySongs.mend.unendedNotes";
+
+    /// <summary>note ends without a start ×{0}</summary>
+    public const string MySongsMendOrphanNoteEnds = "mySongs.mend.orphanNoteEnds";
+
+    /// <summary>SMPTE {0} fps</summary>
+    public const string MySongsMendSmpte = "mySongs.mend.smpte";
+
+    /// <summary>chunks running past the end ×{0}</summary>
+    public const string MySongsMendChunksPastEnd = "mySongs.mend.chunksPastEnd";
+
+    /// <summary>tracks cut short ×{0}</summary>
+    public const string MySongsMendTracksCutShort = "mySongs.mend.tracksCutShort";
+
+    /// <summary>missing tracks ×{0}</summary>
+    public const string MySongsMendMissingTracks = "mySongs.mend.missingTracks";
+
+    /// <summary>F7 escapes skipped ×{0}</summary>
+    public const string MySongsMendEscapesSkipped = "mySongs.mend.escapesSkipped";
+
+    /// <summary>unknown chunks skipped ×{0}</summary>
+    public const string MySongsMendUnknownChunksSkipped = "mySongs.mend.unknownChunksSkipped";
+
+    /// <summary>wrongly cased track tags ×{0}</summary>
+    public const string MySongsMendMiscasedTrackTags = "mySongs.mend.miscasedTrackTags";
+
+    /// <summary>unusable tempos ignored ×{0}</summary>
+    public const string MySongsMendBadTempos = "mySongs.mend.badTempos";
+
+    /// <summary>tracks with data after their end ×{0}</summary>
+    public const string MySongsMendTracksWithDataAfterEnd = "mySongs.mend.tracksWithDataAfterEnd";
+
+    /// <summary>header longer than 6 bytes</summary>
+    public const string MySongsMendLongHeader = "mySongs.mend.longHeader";
+
+    /// <summary>Automatic</summary>
+    public const string MySongsSourceAuto = "mySongs.source.auto";
+
+    /// <summary>Melody</summary>
+    public const string MySongsSourceMelody = "mySongs.source.melody";
+
+    /// <summary>Track {0}</summary>
+    public const string MySongsSourceTrack = "mySongs.source.track";
+
+    /// <summary>Channel {0}</summary>
+    public const string MySongsSourceChannel = "mySongs.source.channel";
+
+    /// <summary>Drums (channel {0})</summary>
+    public const string MySongsSourceDrums = "mySongs.source.drums";
+
+    /// <summary>Notes: {0}</summary>
+    public const string MySongsSourceNotes = "mySongs.source.notes";
+
+    /// <summary>The game picks the tiles</summary>
+    public const string MySongsSourceAutoHint = "mySongs.source.autoHint";
+
+    /// <summary>The highest voice of the song</summary>
+    public const string MySongsSourceMelodyHint = "mySongs.source.melodyHint";
+
+    /// <summary>Tiles from</summary>
+    public const string MySongsTilesTitle = "mySongs.tilesTitle";
+
+    /// <summary>The music still plays every note; the tiles follow the part you choose.</summary>
+    public const string MySongsTilesHint = "mySongs.tilesHint";
+
+    /// <summary>Cannot take the tiles from {0}: {1}</summary>
+    public const string MySongsChoiceFailed = "mySongs.choiceFailed";
 
     /// <summary>Preview</summary>
     public const string ListenTitle = "listen.title";
@@ -759,6 +846,30 @@ public static partial class TextKeys
     /// <summary>Tap the heart on a song to keep it here</summary>
     public const string CatalogueNoFavorites = "catalogue.noFavorites";
 
+    /// <summary>Easy</summary>
+    public const string Difficulty1 = "difficulty.1";
+
+    /// <summary>Normal</summary>
+    public const string Difficulty2 = "difficulty.2";
+
+    /// <summary>Hard</summary>
+    public const string Difficulty3 = "difficulty.3";
+
+    /// <summary>Expert</summary>
+    public const string Difficulty4 = "difficulty.4";
+
+    /// <summary>Master</summary>
+    public const string Difficulty5 = "difficulty.5";
+
+    /// <summary>List order</summary>
+    public const string CatalogueButtonSortList = "catalogue.button.sortList";
+
+    /// <summary>Easiest first</summary>
+    public const string CatalogueButtonSortEasy = "catalogue.button.sortEasy";
+
+    /// <summary>Hardest first</summary>
+    public const string CatalogueButtonSortHard = "catalogue.button.sortHard";
+
     /// <summary>{0} XP to level {1}</summary>
     public const string LevelInfoExpToNext = "levelInfo.expToNext";
 
@@ -1092,9 +1203,9 @@ public static partial class TextKeys
         [MySongsCountOne] = "1 MIDI file",
         [MySongsCount] = "{0} MIDI files",
         [MySongsEmptyHint] = "Put .mid files in your Music folder and open this list again",
-        [MySongsSearching] = "Looking for MIDI files…",
+        [MySongsSearching] = "Looking for MIDI files...",
         [MySongsSearchingFound] = "Looking for MIDI files… {0} found",
-        [MySongsPreparing] = "Converting…",
+        [MySongsPreparing] = "Preparing the song...",
         [MySongsNoPermission] = "Allow Keyfall to read your music folders to see your MIDI files",
         [MySongsReasonMissing] = "The file is no longer there",
         [MySongsReasonUnreadable] = "The file could not be read",
@@ -1104,6 +1215,35 @@ public static partial class TextKeys
         [MySongsReasonCannotPlay] = "This file cannot be played",
         [MySongsReasonFolderUnreadable] = "A music folder could not be read",
         [MySongsButtonRefresh] = "Refresh",
+        [MySongsEmptyDrop] = "No MIDI files in your music folders. Drop one onto the window to add it.",
+        [MySongsStatusConverting] = "Getting your songs ready...",
+        [MySongsStatusCount] = "MIDI files: {0}",
+        [MySongsStatusProgress] = "Found: {0} · Converted: {1} · Failed: {2}",
+        [MySongsTileCount] = "Tiles: {0}",
+        [MySongsMended] = "Mended: {0}",
+        [MySongsMendUnendedNotes] = "unended notes ×{0}",
+        [MySongsMendOrphanNoteEnds] = "note ends without a start ×{0}",
+        [MySongsMendSmpte] = "SMPTE {0} fps",
+        [MySongsMendChunksPastEnd] = "chunks running past the end ×{0}",
+        [MySongsMendTracksCutShort] = "tracks cut short ×{0}",
+        [MySongsMendMissingTracks] = "missing tracks ×{0}",
+        [MySongsMendEscapesSkipped] = "F7 escapes skipped ×{0}",
+        [MySongsMendUnknownChunksSkipped] = "unknown chunks skipped ×{0}",
+        [MySongsMendMiscasedTrackTags] = "wrongly cased track tags ×{0}",
+        [MySongsMendBadTempos] = "unusable tempos ignored ×{0}",
+        [MySongsMendTracksWithDataAfterEnd] = "tracks with data after their end ×{0}",
+        [MySongsMendLongHeader] = "header longer than 6 bytes",
+        [MySongsSourceAuto] = "Automatic",
+        [MySongsSourceMelody] = "Melody",
+        [MySongsSourceTrack] = "Track {0}",
+        [MySongsSourceChannel] = "Channel {0}",
+        [MySongsSourceDrums] = "Drums (channel {0})",
+        [MySongsSourceNotes] = "Notes: {0}",
+        [MySongsSourceAutoHint] = "The game picks the tiles",
+        [MySongsSourceMelodyHint] = "The highest voice of the song",
+        [MySongsTilesTitle] = "Tiles from",
+        [MySongsTilesHint] = "The music still plays every note; the tiles follow the part you choose.",
+        [MySongsChoiceFailed] = "Cannot take the tiles from {0}: {1}",
         [ListenTitle] = "Preview",
         [SettingsTitle] = "Settings",
         [SettingsAudio] = "Audio",
@@ -1226,6 +1366,14 @@ public static partial class TextKeys
         [CatalogueSearch] = "Search songs or composers",
         [CatalogueNoMatch] = "No songs match your search",
         [CatalogueNoFavorites] = "Tap the heart on a song to keep it here",
+        [Difficulty1] = "Easy",
+        [Difficulty2] = "Normal",
+        [Difficulty3] = "Hard",
+        [Difficulty4] = "Expert",
+        [Difficulty5] = "Master",
+        [CatalogueButtonSortList] = "List order",
+        [CatalogueButtonSortEasy] = "Easiest first",
+        [CatalogueButtonSortHard] = "Hardest first",
         [LevelInfoExpToNext] = "{0} XP to level {1}",
         [ToastSongUnavailable] = "This song cannot be played right now",
         [ToastInstrumentUnavailable] = "{0} is not available",

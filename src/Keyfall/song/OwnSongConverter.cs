@@ -54,6 +54,10 @@ public static class OwnSongConverter
             speedModifier = 1f,
         };
         chart.playTrack.notes.AddRange(notes);
+        var parts = SongPart.Of(midi, foundSources);
+        var artist = SongPart.ArtistOf(midi);
+        OwnSongChart Made(TileSource from, bool fallback) =>
+            Checked(new OwnSongChart(chart, mends, from, fallback) { Parts = parts, Artist = artist });
         var autoLength = Utils.ShortestNoteOfAtLeast(notes, minLength);
 
         List<Note>? autoTiles = null;
@@ -64,7 +68,7 @@ public static class OwnSongConverter
             var lengths = Lengths(notes);
             chart.timePerTile = tileLength;
             Utils.FixSongTileData(chart, fixFull: true, canDual: false);
-            if (!TooFewTiles(chart.tileTrack.notes.Count, notes)) return Checked(new OwnSongChart(chart, mends, choice, false));
+            if (!TooFewTiles(chart.tileTrack.notes.Count, notes)) return Made(choice, false);
             autoTiles = [.. chart.tileTrack.notes];
             autoLengths = Lengths(notes);
             SetLengths(notes, lengths);
@@ -78,11 +82,11 @@ public static class OwnSongConverter
         {
             SetLengths(notes, autoLengths!);
             chart.tileTrack.notes.AddRange(autoTiles);
-            return Checked(new OwnSongChart(chart, mends, choice, false));
+            return Made(choice, false);
         }
         chart.timePerTile = step;
         chart.tileTrack.notes.AddRange(melody);
-        return Checked(new OwnSongChart(chart, mends, source, choice.Kind == TileSourceKind.Auto));
+        return Made(source, choice.Kind == TileSourceKind.Auto);
     }
 
     /// <summary>Fewer tiles than one per <see cref="SecondsPerTile"/> seconds from the first note to the last end, or none.</summary>

@@ -37,6 +37,9 @@ public sealed class SongLoader
 
     public string DataFolderPath { get; }
 
+    /// <summary>A song file was saved (its storeID): what was worked out from the chart before is out of date.</summary>
+    public event Action<string>? Saved;
+
     /// <summary>
     /// Loads the chart of <paramref name="songData"/>, or of the lowest-level song of <paramref name="catalog"/> when
     /// none is given. Raises <see cref="SongLoadException"/> when there is no chart to load.
@@ -108,6 +111,7 @@ public sealed class SongLoader
             throw new SongLoadException($"cannot write song file {path}: {failure.Reason}");
         // A save that worked is news, not a fault: the log file keeps it, the terminal does not show it.
         (logger ?? Log.Current).Info("chart saved: " + path);
+        Saved?.Invoke(songTileData.storeID);
         return path;
     }
 

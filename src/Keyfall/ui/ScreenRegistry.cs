@@ -4,6 +4,7 @@ using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.UI.Calibration;
 using Keyfall.UI.Home;
+using Keyfall.UI.OwnSongs;
 using Keyfall.UI.Popups;
 using Keyfall.UI.Results;
 using Keyfall.UI.Settings;

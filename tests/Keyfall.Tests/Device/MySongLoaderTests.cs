@@ -232,6 +232,83 @@ public sealed class MySongLoaderTests : IDisposable
         Assert.All(CacheFiles(), name => Assert.Matches("^-?[0-9]+(\\.source)?$", name));
     }
 
+    [Fact]
+    public void TheChoiceOfTilesIsKeptInTheRecordAndHoldsWhenNoneIsGivenEvenAfterTheFileChanges()
+    {
+        var path = dir.Write("music/band.mid", DeviceTestFolder.Band());
+        Assert.Equal(TileSource.Auto, cache.StoredChoice(path));
+
+        var chosen = MySongLoader.Load(cache, path, "band", TileSource.OfTrack(2));
+        Assert.Equal(("ok, 8 tiles from track:2", TileSource.OfTrack(2)), (chosen.Describe(), cache.StoredChoice(path)));
+        var again = MySongLoader.Load(cache, path, "band");
+        Assert.Equal(("ok, 8 tiles from track:2", true), (again.Describe(), again.FromCache));
+
+        // The file changes: it is converted again, for the same choice.
+        File.WriteAllBytes(path, DeviceTestFolder.Band("Someone Else"));
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        var changed = MySongLoader.Load(cache, path, "band");
+        Assert.Equal(("ok, 8 tiles from track:2", false, "Someone Else"), (changed.Describe(), changed.FromCache, changed.About!.Artist));
+
+        // A choice the file cannot give is refused and leaves the one kept.
+        Assert.Equal("no notes to play in track:7", MySongLoader.Load(cache, path, "band", TileSource.OfTrack(7)).Error);
+        Assert.Equal(TileSource.OfTrack(2), cache.StoredChoice(path));
+    }
+
+    [Fact]
+    public void TheListKeepsOnlyARecordAndAPlayAddsTheChartBesideIt()
+    {
+        var path = dir.Write("music/band.mid", DeviceTestFolder.Band());
+        var key = MySongCache.KeyFor(path);
+
+        var listed = MySongLoader.Summarize(cache, path, "band");
+        Assert.Equal((true, false, null), (listed.Ok, listed.FromCache, listed.Chart));
+        var about = listed.About!;
+        Assert.Equal(("Clara Composer", 3, TileSource.Auto), (about.Artist, about.Parts.Count, about.Tiles));
+        Assert.InRange(about.Level, 1, 5);
+        Assert.Equal([key + MySongCache.SourceSuffix], CacheFiles());
+        var written = File.GetLastWriteTimeUtc(cache.SourcePath(path));
+
+        // Listed again: the record answers, nothing is converted or written.
+        var relisted = MySongLoader.Summarize(cache, path, "band");
+        Assert.Equal((true, about.TileCount), (relisted.FromCache, relisted.TileCount));
+        Assert.Equal(about.Parts, relisted.About!.Parts);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(cache.SourcePath(path)));
+
+        // A play converts (the record holds no chart) and keeps the chart; the list then reads that record.
+        var played = MySongLoader.Load(cache, path, "band");
+        Assert.Equal((false, about.TileCount, about.Level), (played.FromCache, played.TileCount, played.About!.Level));
+        Assert.Equal([key, key + MySongCache.SourceSuffix], CacheFiles());
+        Assert.True(MySongLoader.Summarize(cache, path, "band").FromCache);
+        Assert.True(MySongLoader.Load(cache, path, "band").FromCache);
+
+        // The list working the file out while a play did the same keeps the play's chart.
+        cache.WriteSummary(path, new FileInfo(path).Length, File.GetLastWriteTimeUtc(path), about);
+        Assert.Equal([key, key + MySongCache.SourceSuffix], CacheFiles());
+        Assert.True(MySongLoader.Load(cache, path, "band").FromCache);
+
+        // Another choice for the list takes the chart of the old one away.
+        Assert.True(MySongLoader.Summarize(cache, path, "band", TileSource.Melody).Ok);
+        Assert.Equal([key + MySongCache.SourceSuffix], CacheFiles());
+        Assert.Equal(TileSource.Melody, cache.StoredChoice(path));
+    }
+
+    [Fact]
+    public void ARecordFromBeforeDifficultyLevelsIsWorkedOutAgainForTheListAndStillPlays()
+    {
+        var path = dir.Write("music/Tune.mid", DeviceTestFolder.Song(9));
+        MySongLoader.Load(cache, path, "Tune");
+        var source = cache.SourcePath(path);
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(source))!.AsObject();
+        foreach (var field in new[] { "chart", "tileCount", "level", "artist", "parts", "mends" }) node.Remove(field);
+        File.WriteAllText(source, node.ToJsonString());
+
+        var played = MySongLoader.Load(cache, path, "Tune");
+        Assert.Equal((true, 8), (played.FromCache, played.TileCount));
+        Assert.InRange(played.About!.Level, 1, 5);
+        var listed = MySongLoader.Summarize(cache, path, "Tune");
+        Assert.Equal((false, 8, played.About.Level), (listed.FromCache, listed.TileCount, listed.About!.Level));
+    }
+
     [Theory]
     [InlineData("", "-2128831035")]
     [InlineData("a", "-468965076")]

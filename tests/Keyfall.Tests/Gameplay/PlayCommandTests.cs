@@ -121,6 +121,33 @@ public sealed class PlayCommandTests : IDisposable
         Assert.True(report.Value.GetProperty("tilesTotal").GetInt32() > 0);
     }
 
+    [Fact]
+    public void TheTilesOfAMidiFileComeFromTheTrackAskedForAndLaterPlaysKeepThatChoice()
+    {
+        var midi = Path.Combine(folder, "band.mid");
+        File.WriteAllBytes(midi, Keyfall.Tests.Device.DeviceTestFolder.Band());
+        int Tiles((int Code, JsonElement? Report) run)
+        {
+            Assert.Equal(0, run.Code);
+            return run.Report!.Value.GetProperty("tilesTotal").GetInt32();
+        }
+
+        var leftHand = Tiles(Play(midi, "--tiles", "track:2", "--autoplay", "start-only"));
+        Assert.Equal(8, leftHand);
+        Assert.Equal(leftHand, Tiles(Play(midi, "--autoplay", "start-only")));
+        var cache = new Keyfall.Device.MySongCache(new Keyfall.Engine.Storage.DataFolder(Path.Combine(folder, "data")));
+        Assert.Equal(TileSource.OfTrack(2), cache.StoredChoice(Path.GetFullPath(midi)));
+
+        Assert.Equal(16, Tiles(Play(midi, "--tiles", "channel:10", "--autoplay", "start-only")));
+        Assert.Equal(TileSource.OfChannel(10), cache.StoredChoice(Path.GetFullPath(midi)));
+        Tiles(Play(midi, "--tiles", "auto", "--autoplay", "start-only"));
+        Assert.Equal(TileSource.Auto, cache.StoredChoice(Path.GetFullPath(midi)));
+
+        // A track without notes cannot give tiles: refused, and the choice kept stays as it was.
+        Assert.Equal((2, (JsonElement?)null), Play(midi, "--tiles", "track:0"));
+        Assert.Equal(TileSource.Auto, cache.StoredChoice(Path.GetFullPath(midi)));
+    }
+
     [Theory]
     // Each of these played absurdly: lost at 1.5 s whatever the player did, or a field that never moved.
     [InlineData("{\"timePerTile\":0.25,\"playTrack\":{\"notes\":[{\"time\":1,\"key\":60}]},\"tileTrack\":{\"notes\":[{\"time\":-1000},{\"time\":-999}]}}", "tileTrack: a note's time is -1000")]
@@ -143,9 +170,14 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("no_such_song")]
     [InlineData("twinkle_twinkle", "--theme", "Plaid")]
     [InlineData("twinkle_twinkle", "--seconds", "-3")]
+    [InlineData("twinkle_twinkle", "--tiles", "melody")]
+    [InlineData("{fixture}", "--tiles", "track:")]
+    [InlineData("{fixture}", "--tiles", "channel:17")]
+    [InlineData("{fixture}", "--tiles", "drums")]
     public void BadSongsAndOptionsAreRefused(params string[] args)
     {
-        var (code, report) = Play(args);
+        var fixture = Path.Combine(Keyfall.Tests.Song.SongTestFiles.FixtureFolder, "two-track-format1.mid");
+        var (code, report) = Play(args.Select(a => a.Replace("{fixture}", fixture)).ToArray());
         Assert.Equal(2, code);
         Assert.Null(report);
     }

@@ -269,12 +269,49 @@ public sealed class HomeSceneTests
         // The player answered our question: the device is not asked a second time.
         Assert.Equal(0, t.Log.Count(m => m.Contains("nothing can ask the player")));
 
-        // Once allowed, the list opens straight away.
-        t.Screens.Close();
+        // Once allowed, the list opens straight away, from the button, as often as the player likes, and no
+        // answer to the listing's own request tries to open it a second time.
+        for (var i = 0; i < 3; i++)
+        {
+            t.Screens.Close();
+            t.Settle();
+            home.OnHomeClicked();
+            t.Settle(2);
+            t.Click(home.homeGO.Find("mySongsButton")!);
+            t.Settle();
+            Assert.Equal(ViewNames.MySong, t.Screens.TopPopup?.ViewName);
+        }
+        Assert.Equal(0, t.Log.Count(m => m.Contains("is already open")));
+    }
+
+    [Fact]
+    public void A_permission_question_that_goes_away_unanswered_is_a_no_and_the_next_tap_asks_again()
+    {
+        using var t = new ScreensTestHost();
+        t.Host.Services.Register<Keyfall.Device.IDevicePlugin>(host =>
+        {
+            var plugin = Keyfall.Device.DesktopDevicePlugin.Create(host);
+            plugin.ScanRoots = () => [];
+            return plugin;
+        });
+        var home = t.OpenHome();
+        home.OpenMySong();
+        t.Settle();
+        Assert.Equal(ViewNames.Confirm, t.Screens.TopPopup?.ViewName);
+
+        // Another screen opens over the question (a file opened from the file manager starts a run, say).
+        t.Screens.OpenScreen(ViewNames.Game);
+        t.Settle();
+        Assert.Null(t.Screens.TopPopup);
+        var plugin = (Keyfall.Device.DesktopDevicePlugin)Keyfall.Device.DeviceBridge.Instance!.Plugin!;
+        Assert.False(plugin.PermissionQuestionOpen);
+        Assert.Equal(1, t.Log.Count(m => m == HomeScene.NoAcceptLog));
+
+        t.Screens.OpenScreen(ViewNames.Home);
         t.Settle();
         home.OpenMySong();
         t.Settle();
-        Assert.Equal(ViewNames.MySong, t.Screens.TopPopup?.ViewName);
+        Assert.Equal(ViewNames.Confirm, t.Screens.TopPopup?.ViewName);
     }
 
     [Fact]

@@ -9,11 +9,14 @@ namespace Keyfall.Tests.Window;
 /// version); or a text without a letter in it (a number as the language writes it, a sign, an arrow). A value
 /// in a placeholder must itself be one of these, so "Level {0}" does not let "Level five" through. Anything
 /// else (a text written into the code in English) is not allowed. A text of several lines may also be a list,
-/// each line allowed by itself (the songs a new level opens).
+/// each line allowed by itself (the songs a new level opens), and so may facts separated by " · ".
 /// </summary>
 public sealed partial class ShownTextRule
 {
     private const int MaxNesting = 2;
+
+    /// <summary>Separates the facts of a row in every language ("Expert · Tiles: 5").</summary>
+    private const string ListSeparator = Keyfall.UI.OwnSongs.MySongTexts.Separator;
 
     private readonly HashSet<string> texts = new(StringComparer.Ordinal);
     private readonly HashSet<string> data = new(StringComparer.Ordinal);
@@ -33,7 +36,8 @@ public sealed partial class ShownTextRule
 
     /// <summary>The text is allowed as a whole, or it is a list of allowed texts, one a line.</summary>
     public bool Allows(string shown) =>
-        Allows(shown.Trim(), 0) || (shown.Contains('\n') && shown.Split('\n').All(line => Allows(line.Trim(), 0)));
+        Allows(shown.Trim(), 0) || (shown.Contains('\n') && shown.Split('\n').All(line => Allows(line.Trim(), 0)))
+        || (shown.Contains(ListSeparator, StringComparison.Ordinal) && shown.Split(ListSeparator).All(item => Allows(item.Trim(), 0)));
 
     private bool Allows(string text, int depth)
     {
@@ -52,7 +56,9 @@ public sealed partial class ShownTextRule
         var last = literals[^1];
         if (!text.StartsWith(first, StringComparison.Ordinal) || !text.EndsWith(last, StringComparison.Ordinal)) return false;
         if (text.Length < first.Length + last.Length) return false;
-        return Between(literals, 1, text, first.Length, text.Length - last.Length, depth);
+        // Side by side placeholders take only texts as they stand, or any two allowed texts would pass joined.
+        var sideBySide = literals.Length > 2 && literals[1..^1].Any(l => l.Length == 0);
+        return Between(literals, 1, text, first.Length, text.Length - last.Length, sideBySide ? MaxNesting - 1 : depth);
     }
 
     private bool Between(string[] literals, int next, string text, int from, int end, int depth)

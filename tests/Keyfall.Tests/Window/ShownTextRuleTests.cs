@@ -44,6 +44,8 @@ public sealed class ShownTextRuleTests
     [InlineData("H-1", true)]
     [InlineData("B4", false)]
     [InlineData("Hx4", false)]
+    [InlineData("Nachthimmel · Level 12", true)]
+    [InlineData("Nachthimmel · Night Sky", false)]
     public void AllowsTableTextsOfTheLanguageFilledWithDataAndNothingElse(string shown, bool allowed) =>
         Assert.Equal(allowed, German.Allows(shown));
 }

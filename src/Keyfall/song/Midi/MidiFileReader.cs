@@ -5,7 +5,8 @@ namespace Keyfall.Song.Midi;
 
 /// <summary>
 /// Standard MIDI File reader. It walks every byte of every declared track and keeps only Set Tempo and note-on
-/// events; each note-on is paired with the first note end on its channel and key (oldest open note first).
+/// events, and the first name, copyright notice and opening text of each track; each note-on is paired with the
+/// first note end on its channel and key (oldest open note first).
 /// <para>
 /// <see cref="Read"/> is strict: it refuses a file that is cut short, has a chunk other than MTrk where a track is
 /// due, an End of Track before the end of its chunk, an event running past its chunk, running status with nothing
@@ -175,6 +176,8 @@ internal static class MidiFileReader
         var pos = 0;
         var runningStatus = 0;
         var ended = false;
+        string? name = null, copyright = null, startText = null;
+        var firstTick = tick;
 
         while (pos < chunk.Length)
         {
@@ -288,6 +291,18 @@ internal static class MidiFileReader
                 {
                     ended = true;
                 }
+                else if (type == 0x03)
+                {
+                    name ??= MidiText.Decode(chunk.Slice(pos, length));
+                }
+                else if (type == 0x02)
+                {
+                    copyright ??= MidiText.Decode(chunk.Slice(pos, length));
+                }
+                else if (type == 0x01 && tick == firstTick && startText == null && (length == 0 || chunk[pos] != (byte)'@'))
+                {
+                    startText = MidiText.Decode(chunk.Slice(pos, length));
+                }
                 pos += length;
             }
             else if (status == 0xF0 || (status == 0xF7 && mends != null))
@@ -326,7 +341,7 @@ internal static class MidiFileReader
             Array.Fill(openTail, -1);
         }
         lastTick = tick;
-        return new MidiTrackContent(events, count);
+        return new MidiTrackContent(events, count) { Name = name, Copyright = copyright, StartText = startText };
     }
 
     /// <summary>Ends every note left open at the next note-on of its key and channel, or at the end of its track.</summary>

@@ -31,7 +31,7 @@ public sealed class HomeScene : View
     /// <summary>Diamonds the free-diamonds advert gives.</summary>
     public const int AdvertDiamonds = 20;
 
-    public const string NoAcceptLog = "No accept";
+    public const string NoAcceptLog = ConfirmStorageQuestion.NoAcceptLog;
 
     public SongListView levelSong = null!;
     public SongListView chartSong = null!;
@@ -125,6 +125,7 @@ public sealed class HomeScene : View
     {
         EnsureCatalogue();
         Manager.ShowMenu();
+        songs.LoadSort();
         ShowSection(songsGO);
         OnLevelSongClicked();
         MarkSection(activeSong);
@@ -255,7 +256,11 @@ public sealed class HomeScene : View
 
     public void OpenAdmin() => Manager.OpenScreen(ViewNames.Admin);
 
-    /// <summary>The player's own MIDI files: the list when Keyfall may look through the music folders, else the question first.</summary>
+    /// <summary>
+    /// The player's own MIDI files: the list when Keyfall may look through the music folders, else the device's
+    /// storage question first (on the desktop the "Need permission" question, <see cref="ConfirmStorageQuestion"/>),
+    /// whose yes opens the list.
+    /// </summary>
     public void OpenMySong()
     {
         var manager = GameManager.Instance;
@@ -265,11 +270,7 @@ public sealed class HomeScene : View
             Manager.OpenPopup(ViewNames.MySong);
             return;
         }
-        Manager.OpenPopup(ViewNames.Confirm, new PopupData(
-            UiText.Get(TextKeys.PermissionTitle),
-            UiText.Get(TextKeys.PermissionMusicFolders),
-            () => AllowMusicFolders(manager),
-            () => Host.Logger.Info(NoAcceptLog)));
+        manager.RequestPermissions();
     }
 
     public void OnNoAds()
@@ -298,16 +299,6 @@ public sealed class HomeScene : View
         if (manager == null) return;
         if (manager.SongList.Count == 0) manager.ReadSongList();
         if (manager.SongTileData == null) manager.LoadSong();
-    }
-
-    /// <summary>
-    /// The player said yes to the question. On the desktop that answer is the permission itself, so it is kept
-    /// before the request, which the device then grants at once; its answer opens the list.
-    /// </summary>
-    private void AllowMusicFolders(GameManager manager)
-    {
-        StoragePermission.Store(Host.Settings, granted: true);
-        manager.RequestPermissions();
     }
 
     private void ShowSection(Widget section)
