@@ -12,6 +12,8 @@ public sealed partial class Game
 {
     private const float BeatOffset = 3.0f;
     private const float EndOfSongDelay = 2.5f;
+    public const string CannotPlayToast = "This song cannot be played";
+    public const string ThemeTilesMissingToast = "The tiles of this theme are missing";
 
     // Cached so that spawning a tile hands it the game's handlers without making a delegate each time.
     private Action<TileObject>? onPlaybackHandler;
@@ -67,7 +69,7 @@ public sealed partial class Game
         chart = PlayChart.From(songTileData, out var problem);
         if (chart == null)
         {
-            Abort(problem ?? "This song cannot be played");
+            Abort(problem ?? CannotPlayToast);
             return;
         }
         beat = Profile.Instance?.SongData is { beat: > 0 };
@@ -86,7 +88,7 @@ public sealed partial class Game
         foreach (var path in (string[])[singleTilePath, longTilePath, ThemeManager.PlaybackTilePath, ThemeManager.CoinTilePath])
         {
             if (Host.Pools.CreatePool(path, preloadTileNumber)) continue;
-            Abort("The tiles of this theme are missing");
+            Abort(ThemeTilesMissingToast);
             return;
         }
         var ortho = camera?.OrthographicSize ?? 4f;

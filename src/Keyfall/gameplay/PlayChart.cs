@@ -9,6 +9,9 @@ namespace Keyfall.Gameplay;
 /// </summary>
 public sealed class PlayChart
 {
+    public const string NoSongToast = "No song is loaded";
+    public const string NoTilesToast = "This song has no tiles to play";
+
     private PlayChart(Note[] tiles, Note[] playback, float totalTime)
     {
         TileNotes = tiles;
@@ -28,14 +31,14 @@ public sealed class PlayChart
         problem = null;
         if (chart == null)
         {
-            problem = "No song is loaded";
+            problem = NoSongToast;
             return null;
         }
         var tiles = Sorted(chart.tileTrack?.notes);
         var play = Sorted(chart.playTrack?.notes);
         if (tiles.Length == 0)
         {
-            problem = "This song has no tiles to play";
+            problem = NoTilesToast;
             return null;
         }
         if (play.Length == 0) play = tiles;

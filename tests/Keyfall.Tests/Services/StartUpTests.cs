@@ -127,7 +127,12 @@ public class StartUpTests
     [InlineData(0.304f, "LOADING...30%")]
     [InlineData(0.996f, "LOADING...100%")]
     [InlineData(1f, "LOADING...100%")]
-    public void The_label_shows_the_whole_per_cent(float fill, string label) => Assert.Equal(label, LoadingProgress.LabelFor(fill));
+    public void The_label_shows_the_whole_per_cent(float fill, string label)
+    {
+        using var t = new GameTestHost();
+        Keyfall.UI.L10n.Localization.Instance!.ChangeLanguage(Keyfall.UI.L10n.SystemLanguage.English);
+        Assert.Equal(label, LoadingProgress.LabelFor(fill));
+    }
 
     [Fact]
     public void The_bar_and_the_forced_entry_timer_both_call_LoadNext_and_only_the_first_call_counts()

@@ -125,7 +125,7 @@ public class SongItemView : Widget
         set
         {
             _index = value;
-            indexText.Text = (value + 1).ToString(CultureInfo.InvariantCulture);
+            indexText.Text = Numbers.Count(value + 1);
         }
     }
 
@@ -171,14 +171,14 @@ public class SongItemView : Widget
         {
             case SongUnlockKind.Coins:
                 coinsButton.Visible = true;
-                coinsPrice.Text = string.Format(CultureInfo.InvariantCulture, "x{0}", song.price);
+                coinsPrice.Text = "×" + Numbers.Count(song.price);
                 break;
             case SongUnlockKind.Advert:
                 adsButton.Visible = true;
                 break;
             case SongUnlockKind.Diamonds:
                 rubyButton.Visible = true;
-                rubiesText.Text = string.Format(CultureInfo.InvariantCulture, "x{0}", song.ruby);
+                rubiesText.Text = "×" + Numbers.Count(song.ruby);
                 break;
             case SongUnlockKind.LevelLocked:
                 levelRequired.Visible = lockedBadge.Visible = true;
