@@ -46,6 +46,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public CanvasTransform Transform => t;
     public bool UsingBuiltInFont => text.UsingBuiltInFont;
 
+    /// <summary>Glyph atlases rasterized so far (a new size of a face, or an atlas built again for characters it
+    /// lacked): each costs time and managed memory, so in steady play the count stands still.</summary>
+    public int GlyphAtlasBuilds => text.AtlasBuilds;
+
     /// <summary>Outcome of the last capture: null while none finished, else the error or "" on success.</summary>
     public string? CaptureResult { get; private set; }
 
@@ -139,6 +143,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void PrepareText(ReadOnlySpan<char> value, float fontSize, bool bold) => text.Prepare(value, fontSize * t.Scale, t.Dpi, bold);
+
+    public void PrepareTexture(Texture texture) => Resolve(texture);
 
     public void DrawTriangleFan(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, EngineColor color)
     {

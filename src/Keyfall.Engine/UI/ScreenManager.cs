@@ -448,6 +448,8 @@ public sealed class ScreenManager : IEngineSystem
         loading.Tick(now, dt);
         toast.Tick(now);
         Root.UpdateTree(Context, dt);
+        // What the scene draws of the UI (a message under the tiles) comes before the UI's own pass: lay out now.
+        LayoutRoot();
     }
 
     void IEngineSystem.Render(EngineHost host)

@@ -40,6 +40,9 @@ internal sealed unsafe class FontFace : IDisposable
 
     public bool Broken { get; private set; }
 
+    /// <summary>Atlases rasterized so far, new ones and those built again for new characters.</summary>
+    public int Builds { get; private set; }
+
     public bool Has(int codepoint) => File.Has(codepoint);
 
     /// <summary>Advance in pixels for a face pixel height.</summary>
@@ -85,6 +88,7 @@ internal sealed unsafe class FontFace : IDisposable
         scratch.Clear();
         scratch.AddRange(seen);
         var cps = scratch.ToArray();
+        Builds++;
         if (atlas.Build(data, length, File.IsCff, cps, cps.Length)) return true;
         Broken = true;
         return false;
