@@ -269,7 +269,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            var tex = Rl.LoadTexture(texture.FilePath);
+            var tex = LoadWithMipmaps(texture.FilePath);
             if (tex.Id == 0)
             {
                 log.Warning($"texture '{texture.FilePath}' could not be loaded; drawing a placeholder");
@@ -277,7 +277,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             else
             {
-                Rl.GenTextureMipmaps(ref tex);
                 Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
                 Rl.SetTextureWrap(tex, TextureWrap.Clamp);
                 gpu = new GpuTexture(tex, false);
@@ -285,6 +284,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         texture.NativeHandle = gpu;
         return gpu;
+    }
+
+    /// <summary>The picture with its mipmaps made on the CPU: the GPU's own mipmap generation costs Mesa's software
+    /// GL about 100 ms the first time (it builds a pipeline for it), and that time fell on the first frame.</summary>
+    private static Texture2D LoadWithMipmaps(string path)
+    {
+        var image = Rl.LoadImage(path);
+        if (image.Data == null) return default;
+        try
+        {
+            Rl.ImageMipmaps(ref image);
+            return Rl.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     private GpuTexture Placeholder()
