@@ -29,11 +29,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private CanvasTransform t;
     private FrameStats stats;
 
-    public RaylibRenderer(Logger log, FontPaths fonts, Vector2 canvasSize)
+    internal RaylibRenderer(Logger log, TextRenderer text, Vector2 canvasSize)
     {
         this.log = log;
         canvas = canvasSize;
-        text = new TextRenderer(log, fonts.Regular, fonts.Bold, fonts.Cjk);
+        this.text = text;
     }
 
     /// <summary>Fills the canvas before each frame.</summary>

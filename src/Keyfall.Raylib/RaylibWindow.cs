@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keyfall.Engine.Logging;
+using Keyfall.Raylib.Text;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -44,6 +45,9 @@ public sealed class RaylibWindow : IDisposable
             error = $"no display: cannot connect to DISPLAY={display}";
             return null;
         }
+        // Reading and parsing the font files needs no window: it is done on another thread while the window opens
+        // (under software GL that takes a good part of the start).
+        var text = Task.Run(() => new TextRenderer(log, fonts.Regular, fonts.Bold, fonts.Cjk));
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -51,13 +55,14 @@ public sealed class RaylibWindow : IDisposable
         Rl.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Rl.IsWindowReady())
         {
+            text.GetAwaiter().GetResult().Dispose();
             error = $"no display: could not open a window on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}";
             return null;
         }
         Rl.SetWindowMinSize(270, 480);
         Rl.SetExitKey(KeyboardKey.Null);
         error = null;
-        return new RaylibWindow(new RaylibRenderer(log, fonts, canvasSize), settings) { FrameRateCap = settings.FrameRateCap };
+        return new RaylibWindow(new RaylibRenderer(log, text.GetAwaiter().GetResult(), canvasSize), settings) { FrameRateCap = settings.FrameRateCap };
     }
 
     /// <summary>Borderless fullscreen on the window's monitor (what F11 toggles).</summary>

@@ -26,15 +26,24 @@ public sealed class NullRenderer : IRenderer
 
     public Vector2 MeasureText(string text, float fontSize) => ApproxMeasure(text, fontSize);
 
+    // The span forms draw and measure as the string ones do, without making the string.
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color, bool bold) => Texts++;
+
+    public void DrawTextScaled(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, float scale, Color color, bool bold) => Texts++;
+
+    public float MeasureTextWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => ApproxWidth(text, fontSize);
+
     public void BeginClip(RectF rect) { }
     public void EndClip() { }
 
     public void EndFrame() => Frames++;
 
-    public static Vector2 ApproxMeasure(string text, float fontSize)
+    public static Vector2 ApproxMeasure(string text, float fontSize) => new(ApproxWidth(text, fontSize), fontSize);
+
+    private static float ApproxWidth(ReadOnlySpan<char> text, float fontSize)
     {
         var width = 0f;
         foreach (var ch in text) width += ch >= 0x1100 ? fontSize : fontSize * 0.55f;
-        return new Vector2(width, fontSize);
+        return width;
     }
 }

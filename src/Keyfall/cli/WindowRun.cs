@@ -119,19 +119,21 @@ internal static class WindowRun
         using var host = GameHostFactory.Create(dataDir, options.Data, headless, stderr, LogLevel.Warning);
         if (host == null) return Refused;
         var slot = new AudioSourceSlot();
-        // The device's first callback can take a second or two: open it before anything else.
-        IAudioOutput audio = headless ? new SteppedAudioOutput() : AudioOutputs.OpenDeviceOrSilence(host.Logger);
+        // The device's first callback can take a second or two: open it before anything else (with a window, on
+        // another thread while the window opens).
+        IAudioOutput? audio = headless ? new SteppedAudioOutput() : null;
+        var opening = headless ? null : AudioOutputs.OpenDeviceOrSilenceInBackground(host.Logger);
         RaylibWindow? window = null;
         MidiInput? midi = null;
         try
         {
-            audio.Start(slot);
             ScreenManager screens;
             if (!headless)
             {
                 var cap = host.Settings.GetInt(FrameRateCapSetting, 60);
                 window = RaylibWindow.Open(new WindowSettings { Title = options.Title, FrameRateCap = cap }, host.Logger,
                     FontPaths.FromResources(host.Resources), host.CanvasSize, out var error);
+                audio = opening!.GetAwaiter().GetResult();
                 if (window == null) return Refuse(stderr, error ?? "no display: set DISPLAY or use --headless");
                 host.Renderer = window.Renderer;
                 host.InputSource = window.Input;
@@ -142,6 +144,7 @@ internal static class WindowRun
             {
                 screens = new ScreenManager(host);
             }
+            audio!.Start(slot);
             host.AddSystem(screens);
             UI.SaveNotices.Attach(host, screens);
             if (midiIn != null)
@@ -172,7 +175,7 @@ internal static class WindowRun
         {
             host.Quit();
             midi?.Dispose();
-            audio.Dispose();
+            (audio ?? opening?.GetAwaiter().GetResult())?.Dispose();
             window?.Dispose();
         }
     }
