@@ -43,6 +43,11 @@ internal static class WindowRun
 
         /// <summary>What the command does with the data folder (its lock, and whether it may run unable to save).</summary>
         public DataUse Data { get; init; } = DataUse.Play;
+
+        /// <summary>Start-up work that needs neither the window nor the main thread: with a window it runs on
+        /// another thread while the window opens (which takes a good part of a start under software GL),
+        /// headless it is done where the window would open. Either way it has finished before the scene is built.</summary>
+        public Action<EngineHost>? WhileWindowOpens { get; init; }
     }
 
     /// <summary>What a command's builder gets: the host, its screens and the audio hook.</summary>
@@ -123,6 +128,7 @@ internal static class WindowRun
         // another thread while the window opens).
         IAudioOutput? audio = headless ? new SteppedAudioOutput() : null;
         var opening = headless ? null : AudioOutputs.OpenDeviceOrSilenceInBackground(host.Logger);
+        var early = options.WhileWindowOpens is { } work ? Task.Run(() => work(host)) : null;
         RaylibWindow? window = null;
         MidiInput? midi = null;
         try
@@ -134,6 +140,7 @@ internal static class WindowRun
                 window = RaylibWindow.Open(new WindowSettings { Title = options.Title, FrameRateCap = cap }, host.Logger,
                     FontPaths.FromResources(host.Resources), host.CanvasSize, out var error);
                 audio = opening!.GetAwaiter().GetResult();
+                early?.GetAwaiter().GetResult();
                 if (window == null) return Refuse(stderr, error ?? "no display: set DISPLAY or use --headless");
                 host.Renderer = window.Renderer;
                 host.InputSource = window.Input;
@@ -142,6 +149,7 @@ internal static class WindowRun
             }
             else
             {
+                early?.GetAwaiter().GetResult();
                 screens = new ScreenManager(host);
             }
             audio!.Start(slot);
@@ -176,6 +184,8 @@ internal static class WindowRun
             host.Quit();
             midi?.Dispose();
             (audio ?? opening?.GetAwaiter().GetResult())?.Dispose();
+            // Work still under way when the run gave up (no display): it ends before the host goes.
+            try { early?.Wait(); } catch (AggregateException) { }
             window?.Dispose();
         }
     }
