@@ -11,8 +11,9 @@ namespace Keyfall.Raylib;
 
 /// <summary>
 /// The engine's renderer on raylib: draws the canvas scaled into the window with letterbox bars, textures
-/// loaded from their PNG on first use (kept in <see cref="Texture.NativeHandle"/>; a picture that cannot be
-/// loaded draws as a magenta and black checker, logged once), text through <see cref="TextRenderer"/>, clips as
+/// loaded from their PNG on first use or read ahead on another thread (<see cref="PrefetchTexture"/>), one upload
+/// per file (kept in <see cref="Texture.NativeHandle"/>; a picture that cannot be loaded draws as a magenta and
+/// black checker, logged once), text through <see cref="TextRenderer"/>, clips as
 /// nested scissor rectangles. <see cref="RequestCapture"/> renders the next frame at canvas resolution into a
 /// texture and saves it as a PNG.
 /// </summary>
@@ -22,7 +23,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextRenderer text;
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private readonly Vector2 canvas;
-    private GpuTexture? placeholder;
+    private readonly TextureCache textures;
     private RenderTexture2D capture;
     private string? capturePath;
     private bool capturing;
@@ -34,6 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         this.log = log;
         canvas = canvasSize;
         this.text = text;
+        textures = new TextureCache(log);
     }
 
     /// <summary>Fills the canvas before each frame.</summary>
@@ -145,6 +147,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void PrepareText(ReadOnlySpan<char> value, float fontSize, bool bold) => text.Prepare(value, fontSize * t.Scale, t.Dpi, bold);
 
     public void PrepareTexture(Texture texture) => Resolve(texture);
+
+    public void PrefetchTexture(Texture texture) => textures.Prefetch(texture);
 
     public void DrawTriangleFan(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, EngineColor color)
     {
@@ -259,59 +263,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private GpuTexture Resolve(Texture texture)
-    {
-        if (texture.NativeHandle is GpuTexture cached) return cached;
-        GpuTexture gpu;
-        if (texture.FilePath == null)
-        {
-            gpu = Placeholder();
-        }
-        else
-        {
-            var tex = LoadWithMipmaps(texture.FilePath);
-            if (tex.Id == 0)
-            {
-                log.Warning($"texture '{texture.FilePath}' could not be loaded; drawing a placeholder");
-                gpu = Placeholder();
-            }
-            else
-            {
-                Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Rl.SetTextureWrap(tex, TextureWrap.Clamp);
-                gpu = new GpuTexture(tex, false);
-            }
-        }
-        texture.NativeHandle = gpu;
-        return gpu;
-    }
-
-    /// <summary>The picture with its mipmaps made on the CPU: the GPU's own mipmap generation costs Mesa's software
-    /// GL about 100 ms the first time (it builds a pipeline for it), and that time fell on the first frame.</summary>
-    private static Texture2D LoadWithMipmaps(string path)
-    {
-        var image = Rl.LoadImage(path);
-        if (image.Data == null) return default;
-        try
-        {
-            Rl.ImageMipmaps(ref image);
-            return Rl.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            Rl.UnloadImage(image);
-        }
-    }
-
-    private GpuTexture Placeholder()
-    {
-        if (placeholder != null) return placeholder;
-        var image = Rl.GenImageChecked(64, 64, 16, 16, new RlColor(255, 0, 255, 255), new RlColor(0, 0, 0, 255));
-        var tex = Rl.LoadTextureFromImage(image);
-        Rl.UnloadImage(image);
-        placeholder = new GpuTexture(tex, true);
-        return placeholder;
-    }
+    private GpuTexture Resolve(Texture texture) => textures.Resolve(texture);
 
     private static RlColor ToRl(EngineColor c) => new(
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
@@ -322,8 +274,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         text.Dispose();
+        textures.Dispose();
         if (capture.Id != 0) Rl.UnloadRenderTexture(capture);
     }
 
-    private sealed record GpuTexture(Texture2D Texture, bool IsPlaceholder);
 }

@@ -184,6 +184,13 @@ public sealed class ScreenManager : IEngineSystem
         inputGuard.Visible = true;
     }
 
+    /// <summary>Makes the named view now, hidden, instead of in the frame it first opens in (building a screen's
+    /// widgets is a good part of that frame); one already made is left as it is.</summary>
+    public void Preload(string name)
+    {
+        if (registry.TryGetValue(name, out var entry)) Resolve(name, entry.Kind);
+    }
+
     private View? Resolve(string name, ViewKind kind)
     {
         if (!registry.TryGetValue(name, out var entry))

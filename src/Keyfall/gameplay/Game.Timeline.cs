@@ -15,7 +15,7 @@ public sealed partial class Game
     private const float BeatOffset = 3.0f;
     private const float EndOfSongDelay = 2.5f;
     private const string CoinSound = "coin";
-    private const string CoinSoundPath = "Sounds/" + CoinSound;
+    internal const string CoinSoundPath = "Sounds/" + CoinSound;
 
     // Cached so that spawning a tile hands it the game's handlers without making a delegate each time.
     private Action<TileObject>? onPlaybackHandler;
