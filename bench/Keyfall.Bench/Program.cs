@@ -13,7 +13,8 @@ public static class Program
 
     public static void Main(string[] args)
     {
-        if (Song.CorpusConversion.TryRun(args, out var exitCode) || Input.MidiLatency.TryRun(args, out exitCode) || Input.MidiFlood.TryRun(args, out exitCode))
+        if (Song.CorpusConversion.TryRun(args, out var exitCode) || Input.MidiLatency.TryRun(args, out exitCode) || Input.MidiFlood.TryRun(args, out exitCode)
+            || Window.SongEntry.TryRun(args, out exitCode))
         {
             Environment.Exit(exitCode);
         }
