@@ -7,8 +7,11 @@ start_test_display() {
     local n=97
     while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
     if command -v Xvfb >/dev/null; then
-      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/tmp/keyfall-xvfb.log 2>&1 &
+      # -s 0: the screen never blanks by itself (a blank screen counts as locked and pauses the game).
+      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset -s 0 >/tmp/keyfall-xvfb.log 2>&1 &
       KEYFALL_XVFB_PID=$!
+      # Tests that move the focus or turn the screen saver on do so only on a display of their own.
+      export KEYFALL_TEST_DISPLAY_OWNED=1
       for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
       [ -e "/tmp/.X11-unix/X$n" ] || export KEYFALL_TEST_DISPLAY_ERROR="Xvfb :$n did not start; see /tmp/keyfall-xvfb.log"
     else

@@ -8,15 +8,22 @@ namespace Keyfall.Raylib;
 
 /// <summary>
 /// The game window: opens it (resizable, high-DPI aware, vsync, frame cap, Escape not closing it), owns the
-/// renderer, input source and clipboard that work through it, and toggles borderless fullscreen on F11.
+/// renderer, input source and clipboard that work through it, and toggles borderless fullscreen on F11. It tells
+/// whether it has the focus, is minimised, or the screen is locked, for the app's pause.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
+    private const long ScreenLockPollMs = 500;
+
+    private readonly X11Display? display;
     private bool closed;
     private int frameRateCap;
+    private long screenLockAskedAt = -ScreenLockPollMs;
+    private bool screenLocked;
 
-    private RaylibWindow(RaylibRenderer renderer, WindowSettings settings)
+    private RaylibWindow(RaylibRenderer renderer, WindowSettings settings, X11Display? display)
     {
+        this.display = display;
         Renderer = renderer;
         Settings = settings;
         Input = new RaylibInput(renderer.WindowTransform);
@@ -36,34 +43,75 @@ public sealed class RaylibWindow : IDisposable
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens the window; null with <paramref name="error"/> when it cannot.</summary>
-    public static RaylibWindow? Open(WindowSettings settings, Logger log, FontPaths fonts, Vector2 canvasSize, out string? error)
+    /// <summary>
+    /// Opens the window; null with <paramref name="error"/> (one "no display" line) when it cannot. On X11 the display
+    /// is checked first (it answers within 2 s, offers GLX and an OpenGL 3.3 context); when
+    /// <paramref name="cancel"/> fires during the check, null with no error. A failure raylib reports only as it
+    /// opens ends the process with exit code 2 and the same kind of line (see <see cref="RaylibLog"/>).
+    /// </summary>
+    public static RaylibWindow? Open(WindowSettings settings, Logger log, FontPaths fonts, Vector2 canvasSize, out string? error,
+        CancellationToken cancel = default)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display) && !X11Display.CanOpen(display))
+        var displayName = Environment.GetEnvironmentVariable("DISPLAY");
+        X11Display? display = null;
+        if (!string.IsNullOrEmpty(displayName) && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
         {
-            error = $"no display: cannot connect to DISPLAY={display}";
-            return null;
+            display = X11Display.Connect(displayName, cancel, out error);
+            if (display == null) return null;
         }
         // Reading and parsing the font files needs no window: it is done on another thread while the window opens
         // (under software GL that takes a good part of the start).
         var text = Task.Run(() => new TextRenderer(log, fonts.Regular, fonts.Bold, fonts.Cjk));
-        Rl.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!Rl.IsWindowReady())
+        try
+        {
+            RaylibLog.Opening(log, displayName);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(settings.Width, settings.Height, settings.Title);
+            RaylibLog.Opened();
+            if (!Rl.IsWindowReady())
+            {
+                error = $"no display: could not open a window on DISPLAY={displayName}";
+                text.GetAwaiter().GetResult().Dispose();
+                display?.Dispose();
+                return null;
+            }
+        }
+        catch
         {
             text.GetAwaiter().GetResult().Dispose();
-            error = $"no display: could not open a window on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}";
-            return null;
+            display?.Dispose();
+            throw;
         }
         Rl.SetWindowMinSize(270, 480);
         Rl.SetExitKey(KeyboardKey.Null);
         error = null;
-        return new RaylibWindow(new RaylibRenderer(log, text.GetAwaiter().GetResult(), canvasSize), settings) { FrameRateCap = settings.FrameRateCap };
+        return new RaylibWindow(new RaylibRenderer(log, text.GetAwaiter().GetResult(), canvasSize), settings, display) { FrameRateCap = settings.FrameRateCap };
     }
+
+    /// <summary>The window has the keyboard focus (raylib counts a window that never had it as focused).</summary>
+    public bool Focused => Rl.IsWindowFocused();
+
+    public bool Minimized => Rl.IsWindowMinimized();
+
+    /// <summary>The screen is locked or blanked (the X screen saver is on); asked of the display twice a second.</summary>
+    public bool ScreenLocked
+    {
+        get
+        {
+            var now = Environment.TickCount64;
+            if (display != null && now - screenLockAskedAt >= ScreenLockPollMs)
+            {
+                screenLockAskedAt = now;
+                screenLocked = display.ScreenSaverOn;
+            }
+            return screenLocked;
+        }
+    }
+
+    /// <summary>While the app is paused: the window is still drawn and its events read, ten times a second.</summary>
+    public void IdleWhilePaused() => Rl.WaitTime(0.1);
 
     /// <summary>Borderless fullscreen on the window's monitor (what F11 toggles).</summary>
     public bool Fullscreen
@@ -100,5 +148,6 @@ public sealed class RaylibWindow : IDisposable
         closed = true;
         Renderer.Dispose();
         Rl.CloseWindow();
+        display?.Dispose();
     }
 }

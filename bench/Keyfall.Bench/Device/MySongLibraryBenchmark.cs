@@ -7,13 +7,15 @@ using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Storage;
 using Keyfall.Engine.UI;
+using Keyfall.UI.OwnSongs;
 
 namespace Keyfall.Bench.Device;
 
 /// <summary>
 /// A large own-songs library: 10,000 MIDI files in 200 folders with 10,000 other files beside them. Measures the
 /// walk of the music folders, turning the audio list into rows, one frame of the open popup scrolling through
-/// all of them (layout, recycled rows, drawing to a null renderer) and a play of a file whose chart is cached.
+/// all of them (layout, recycled rows, drawing to a null renderer) once every file has been worked out, what a
+/// listing costs per file already worked out (its record read), and a play of a file whose chart is cached.
 /// </summary>
 [MemoryDiagnoser]
 public class MySongLibraryBenchmark
@@ -67,6 +69,8 @@ public class MySongLibraryBenchmark
             host.Step();
             Thread.Sleep(1);
         }
+        if (!MySongs.Instance!.Preparation.WaitUntilIdle(TimeSpan.FromMinutes(10)))
+            throw new InvalidOperationException("the files were not worked out in 10 minutes");
         host.RunFrames(30);
         scene = screens.GetView<MySongScene>(ReceiveFromAndroid.MySongPopup)!;
         if (scene.songList.Count != Files) throw new InvalidOperationException($"listed {scene.songList.Count} files");
@@ -99,6 +103,10 @@ public class MySongLibraryBenchmark
         scene.localSong.ScrollOffset = offset;
         host.Step();
     }
+
+    /// <summary>What the list knows of a file worked out before: stat and source record read.</summary>
+    [Benchmark]
+    public int SummaryFromRecord() => MySongLoader.Summarize(cache, cachedFile, "again").TileCount;
 
     /// <summary>The chart of a file converted before: stat, source record and chart text read.</summary>
     [Benchmark]

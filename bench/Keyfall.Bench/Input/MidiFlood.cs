@@ -5,7 +5,7 @@ using Keyfall.Engine.Input;
 namespace Keyfall.Bench.Input;
 
 /// <summary>
-/// Console mode --midi-flood [SECONDS] [SONG]: the play run of --midi-latency, while a writer pushes note presses
+/// Console mode --midi-flood [SECONDS] [SONG] [piano|lanes]: the play run of --midi-latency, while a writer pushes note presses
 /// and releases into the FIFO as fast as the reader takes them for SECONDS (default 5). Prints how many came,
 /// were handed to the game and were dropped, the most presses one frame got, the frame's update time before and
 /// during the flood, what the frames allocated, and how many keys were left down afterwards (there should be none).
@@ -22,13 +22,14 @@ internal static class MidiFlood
         exitCode = 0;
         if (args.Length == 0 || args[0] != "--midi-flood") return false;
         var seconds = args.Length >= 2 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        exitCode = Run(seconds, args.Length >= 3 ? args[2] : "turkish_march");
+        var mode = args.Length >= 4 && args[3] == "lanes" ? Keyfall.Gameplay.MidiPlayMode.Lanes : Keyfall.Gameplay.MidiPlayMode.Piano;
+        exitCode = Run(seconds, args.Length >= 3 ? args[2] : "turkish_march", mode);
         return true;
     }
 
-    private static int Run(double seconds, string storeID)
+    private static int Run(double seconds, string storeID, Keyfall.Gameplay.MidiPlayMode mode)
     {
-        using var play = new BenchPlay(storeID);
+        using var play = new BenchPlay(storeID, mode);
         var host = play.Host;
         using var writerHandle = play.Fifo.OpenWriter();
         long written = 0;

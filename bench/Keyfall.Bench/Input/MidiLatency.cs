@@ -5,7 +5,8 @@ using Keyfall.Engine.Input;
 namespace Keyfall.Bench.Input;
 
 /// <summary>
-/// Console mode --midi-latency [MESSAGES] [SONG]: a play run of SONG (default turkish_march, automatic play) steps
+/// Console mode --midi-latency [MESSAGES] [SONG] [piano|lanes]: a play run of SONG (default turkish_march,
+/// automatic play, the MIDI keyboard in piano mode unless lanes is given, so every note sounds and looks for its tile) steps
 /// in real time at 60 frames a second while another thread writes MESSAGES (default 10,000) note messages into a
 /// FIFO read by <c>--midi-in</c>'s reader, one every millisecond or so. For each message it prints how long from
 /// just before its write(2) to its arrival stamp, the moment it is in the input queue and the time judgement
@@ -27,13 +28,14 @@ internal static class MidiLatency
         if (args.Length == 0 || args[0] != "--midi-latency") return false;
         var messages = args.Length >= 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000;
         var song = args.Length >= 3 ? args[2] : "turkish_march";
-        exitCode = Run(messages, song);
+        var mode = args.Length >= 4 && args[3] == "lanes" ? Keyfall.Gameplay.MidiPlayMode.Lanes : Keyfall.Gameplay.MidiPlayMode.Piano;
+        exitCode = Run(messages, song, mode);
         return true;
     }
 
-    private static int Run(int messages, string storeID)
+    private static int Run(int messages, string storeID, Keyfall.Gameplay.MidiPlayMode mode)
     {
-        using var play = new BenchPlay(storeID);
+        using var play = new BenchPlay(storeID, mode);
         var (fifo, host, midi, session) = (play.Fifo, play.Host, play.Midi, play.Session);
 
         // The frame loop: a window's pace, sleeping to the next 60 Hz boundary like a capped frame.
@@ -126,7 +128,7 @@ internal static class MidiLatency
         Array.Sort(latency);
         Array.Sort(toFrame);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"messages: {received} of {messages} received, {midi.Dropped} dropped, run outcome {session.Outcome}, {frames} frames at 60 Hz"));
+        Console.WriteLine(string.Create(inv, $"messages: {received} of {messages} received, {midi.Dropped} dropped, run outcome {session.Outcome}, {frames} frames at 60 Hz, {mode} mode, {session.Game?.Midi?.WrongNotes ?? 0} wrong notes"));
         Console.WriteLine(string.Create(inv, $"write to input queue: median {P(latency, 0.5):0.000} ms, p90 {P(latency, 0.9):0.000} ms, p99 {P(latency, 0.99):0.000} ms, max {latency[^1]:0.000} ms"));
         Console.WriteLine(string.Create(inv, $"write to the frame that hands it over: median {P(toFrame, 0.5):0.00} ms, p99 {P(toFrame, 0.99):0.00} ms (judgement uses the arrival stamp)"));
         Console.WriteLine(string.Create(inv, $"allocated per frame before the first message: frame thread {quietFrameAlloc / (double)QuietFrames:0.0} B, whole process {quietProcessAlloc / (double)QuietFrames:0.0} B"));

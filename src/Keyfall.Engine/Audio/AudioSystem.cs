@@ -16,6 +16,9 @@ namespace Keyfall.Engine.Audio;
 ///
 /// Frame order: EarlyUpdate renders (lockstep) and sets this frame's anchor; sounds asked for during the frame are
 /// stamped with stream frames from the anchor; returned mixer inputs are disposed and the recording written.
+///
+/// Two things hold the mixer still: a full-screen advert (<see cref="Paused"/>) and the app's pause, which holds
+/// every sound from the moment it pauses and lets them go on at the first frame after it resumes.
 /// </summary>
 public sealed class AudioSystem : IEngineSystem
 {
@@ -36,6 +39,9 @@ public sealed class AudioSystem : IEngineSystem
     private double origin;
     private double deviceSince;
     private long anchoredFrame = -1;
+    private bool advertPaused;
+    private bool appPaused;
+    private bool appResumePending;
     private long reportedDrops;
     private long reportedLost;
     private double averageFrame = 1 / 60.0;
@@ -60,9 +66,16 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>The global pause (full-screen adverts): silence, every sound holds its place.</summary>
     public bool Paused
     {
-        get => Mixer.Paused;
-        set => Mixer.SetPaused(value, NowFrame);
+        get => advertPaused;
+        set
+        {
+            advertPaused = value;
+            HoldMixer();
+        }
     }
+
+    /// <summary>True while the app's pause holds the sound (until the first frame after it resumes).</summary>
+    public bool HeldByAppPause => appPaused;
 
     /// <summary>How far the device anchor runs ahead of the device's render head, in seconds: one and a half
     /// game frames (an average of recent ones) plus 5 ms, at least <see cref="MinimumDeviceLead"/>, at most 0.1 s.
@@ -159,8 +172,26 @@ public sealed class AudioSystem : IEngineSystem
         if (deviceDriven) WatchDevice();
         if (!deviceDriven) RenderUpTo(TargetFor(h.Clock.UnscaledTime - h.Clock.UnscaledDeltaTime));
         EnsureAnchor();
+        if (appResumePending)
+        {
+            // Lifted at this frame's anchor: the last one before the pause is as old as the pause.
+            appResumePending = false;
+            appPaused = false;
+            HoldMixer();
+        }
         AfterRender();
     }
+
+    void IEngineSystem.OnApplicationPause(EngineHost h, bool paused)
+    {
+        if (closed) return;
+        appResumePending = !paused && appPaused;
+        if (!paused) return;
+        appPaused = true;
+        HoldMixer();
+    }
+
+    private void HoldMixer() => Mixer.SetPaused(advertPaused || appPaused, NowFrame);
 
     void IEngineSystem.OnApplicationQuit(EngineHost h)
     {

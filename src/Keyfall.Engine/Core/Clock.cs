@@ -47,6 +47,9 @@ public sealed class Clock
 
     private double lastWall;
 
+    /// <summary>The next frame's step counts from now: time that passed since the last frame is left out (the app was paused).</summary>
+    internal void SkipWallTime() => lastWall = WallSeconds(Stopwatch.GetTimestamp());
+
     /// <summary>Advances one frame; returns the unscaled step taken.</summary>
     internal float Advance()
     {

@@ -20,6 +20,8 @@ namespace Keyfall.Engine.Core;
 /// One frame (<see cref="Step"/>): clock → input → systems' EarlyUpdate → pointer events on colliders →
 /// Start of new components → due scheduled actions → Update → systems' Update → tweens → LateUpdate (particles) →
 /// trigger enter/exit → deferred destroys → settings flush → draw (scene, then systems' Render).
+/// While the app is paused (<see cref="SetApplicationPaused"/>, <see cref="Focus"/>) a step only draws: no clock,
+/// no input, no updates, as a phone's app in the background gets no frames; game time takes up where it stopped.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -62,6 +64,7 @@ public sealed class EngineHost : IDisposable
         Settings = new SettingsStore(Path.Combine(DataFolder.Root, "settings.json"), Logger, DataFolder.Writes);
         Services = new ServiceRegistry(this);
         Rendering = new RenderSystem(this);
+        Focus = new AppFocus(this);
         Renderer = options.Renderer;
         CanvasSize = options.CanvasSize;
         current = this;
@@ -95,6 +98,9 @@ public sealed class EngineHost : IDisposable
     public RenderSystem Rendering { get; }
     public IRenderer? Renderer { get; set; }
 
+    /// <summary>The window's focus, minimised state and screen lock, which pause and resume the app.</summary>
+    public AppFocus Focus { get; }
+
     /// <summary>Size of the design canvas in pixels; screen coordinates are canvas pixels, origin top-left.</summary>
     public Vector2 CanvasSize { get; set; }
 
@@ -119,6 +125,11 @@ public sealed class EngineHost : IDisposable
     public void Step()
     {
         if (current != this) current = this;
+        if (IsPaused)
+        {
+            Render();
+            return;
+        }
         Clock.Advance();
         Input.BeginFrame(InputSource, Clock);
         foreach (var s in systems) s.EarlyUpdate(this);
@@ -195,6 +206,8 @@ public sealed class EngineHost : IDisposable
         if (IsPaused == paused) return;
         JoinPending();
         IsPaused = paused;
+        // The wall time spent paused is no frame's time.
+        if (!paused) Clock.SkipWallTime();
         foreach (var c in components.ToArray())
             if (!c.IsDestroyed) c.OnApplicationPause(paused);
         foreach (var s in systems) s.OnApplicationPause(this, paused);

@@ -6,14 +6,15 @@ namespace Keyfall.Engine.Storage;
 /// Writes a file so that a crash or kill at any moment leaves either the old or the new content: write a temporary
 /// file in the same folder, flush it to disk, rename it over the target; a flush the disk fails leaves the target as
 /// it was. Optionally keeps the previous file.
-/// Temporary names are unique to the process and the write (".name.PID-N.tmp"), so two writers never share one.
+/// Temporary names are unique to the process and the write: ".name.PID.tmp", or ".name.PID-N.tmp" while another
+/// write of the same file in this process is under way, so two writers never share one.
 /// </summary>
 public static partial class AtomicFile
 {
     // errno values of a file system that has no sync to offer: EINVAL, EROFS, ENOTSUP.
     private const int CannotSync = 22, ReadOnlyFileSystem = 30, NotSupported = 95;
 
-    private static long writes;
+    private static readonly HashSet<string> Claimed = new(StringComparer.Ordinal);
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
@@ -47,15 +48,32 @@ public static partial class AtomicFile
             if (backupTemp != null) TryDelete(backupTemp);
             throw;
         }
+        finally
+        {
+            ReleaseTemporary(temp);
+            if (backupTemp != null) ReleaseTemporary(backupTemp);
+        }
         FlushDirectory(dir);
     }
 
-    /// <summary>The name a write of <paramref name="path"/> goes to first, in the same folder.</summary>
+    /// <summary>The name a write of <paramref name="path"/> goes to first, in the same folder, held for that write
+    /// until <see cref="ReleaseTemporary"/>.</summary>
     public static string TemporaryPath(string path)
     {
         var full = Path.GetFullPath(path);
-        var n = Interlocked.Increment(ref writes);
-        return Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}-{n}.tmp");
+        var stem = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}");
+        lock (Claimed)
+        {
+            var temp = stem + ".tmp";
+            for (var n = 2; !Claimed.Add(temp); n++) temp = $"{stem}-{n}.tmp";
+            return temp;
+        }
+    }
+
+    /// <summary>The write that took <paramref name="temp"/> is over; the name may be used again.</summary>
+    public static void ReleaseTemporary(string temp)
+    {
+        lock (Claimed) Claimed.Remove(temp);
     }
 
     public static void WriteAllText(string path, string text, string? backupPath = null) =>

@@ -84,6 +84,10 @@ public sealed class DataWrites
             Refuse(failure);
             return failure;
         }
+        finally
+        {
+            AtomicFile.ReleaseTemporary(probe);
+        }
     }
 
     /// <summary>Writes the whole file atomically (<see cref="AtomicFile"/>); null when it is written.</summary>

@@ -25,22 +25,8 @@ public static partial class RegularFile
         RequireRegular(handle);
         var length = RandomAccess.GetLength(handle);
         if (length > maxBytes) throw new FileTooLargeException(maxBytes);
-        // One more byte than reported, to notice a file that grew since; the limit holds while reading either way.
-        var buffer = new byte[(int)Math.Min(length + 1, (long)maxBytes + 1)];
-        var total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (total > maxBytes) throw new FileTooLargeException(maxBytes);
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, (long)maxBytes + 1));
-            }
-            var n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
-            if (n == 0) break;
-            total += n;
-        }
-        if (total > maxBytes) throw new FileTooLargeException(maxBytes);
-        return total == buffer.Length ? buffer : buffer[..total];
+        // A file that grew since is noticed; the limit holds while reading either way.
+        return ReadToEnd(handle, length, maxBytes);
     }
 
     private static void RequireRegular(SafeFileHandle handle)

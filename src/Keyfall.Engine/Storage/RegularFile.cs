@@ -33,17 +33,33 @@ public static partial class RegularFile
         // Pipes, sockets and terminals cannot seek; a regular file always can.
         if (!stream.CanSeek) throw new IOException("not a regular file");
 
-        var reported = stream.Length;
-        var buffer = new byte[(int)Math.Clamp(reported + 1, 1, Math.Min(FirstBuffer, (long)maxBytes + 1))];
+        return ReadToEnd(handle, stream.Length, maxBytes);
+    }
+
+    /// <summary>
+    /// Reads from the start to the end, never more than <paramref name="maxBytes"/> + 1 bytes in all. The reported
+    /// length only sizes the first buffer: a file that reports its length truly is read into one array of that
+    /// size and never copied, one that reports 0 or grows meanwhile is read on in growing pieces.
+    /// </summary>
+    private static byte[] ReadToEnd(SafeFileHandle handle, long reported, int maxBytes)
+    {
+        var first = reported > 0 ? Math.Min(reported, (long)maxBytes + 1) : Math.Min(FirstBuffer, (long)maxBytes + 1);
+        var buffer = new byte[(int)Math.Max(first, 1)];
+        Span<byte> probe = stackalloc byte[1];
         var total = 0;
         while (true)
         {
             if (total == buffer.Length)
             {
                 if (total > maxBytes) throw new FileTooLargeException(maxBytes);
+                // Full: one byte more tells whether the file goes on.
+                if (RandomAccess.Read(handle, probe, total) == 0) return buffer;
+                if (total + 1L > maxBytes) throw new FileTooLargeException(maxBytes);
                 Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, (long)maxBytes + 1));
+                buffer[total++] = probe[0];
+                continue;
             }
-            var n = stream.Read(buffer, total, buffer.Length - total);
+            var n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
             if (n == 0) break;
             total += n;
         }

@@ -39,8 +39,10 @@ public sealed class ScreenManager : IEngineSystem
     private readonly Widget popupLayer = new("popups");
     private readonly Widget inputGuard = new("guard") { RaycastTarget = true, Visible = false };
     private readonly LoadingOverlay loading;
+    private readonly List<(Widget Strip, Func<Vector2, float> Room)> bottomStrips = new();
     private Vector2 laidOutSize = new(-1, -1);
     private int laidOutVersion = -1;
+    private float laidOutReserve = -1;
     private readonly ToastOverlay toast = new();
     private View? screen;
     private View? menu;
@@ -127,6 +129,35 @@ public sealed class ScreenManager : IEngineSystem
 
     public bool IsPointerOverUi(Vector2 canvasPoint) => Root.HitTest(canvasPoint) != null;
 
+    /// <summary>
+    /// Lays <paramref name="strip"/> over the bottom of the canvas (an advert banner), above the popups and under
+    /// the loading overlay and toasts. While it is visible, screens, the menu and popups are scaled down together
+    /// into the room above <paramref name="room"/> (canvas pixels for a canvas size), so no control of theirs lies
+    /// under it and every one stays reachable.
+    /// </summary>
+    public T AddBottomStrip<T>(T strip, Func<Vector2, float> room) where T : Widget
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        var above = 0;
+        while (Root.GetChild(above) != popupLayer) above++;
+        Root.Insert(above + 1, strip);
+        bottomStrips.Add((strip, room));
+        return strip;
+    }
+
+    /// <summary>Canvas pixels at the bottom kept free for a visible bottom strip; 0 when none shows.</summary>
+    public float ReservedBottom
+    {
+        get
+        {
+            var size = Host.CanvasSize;
+            var reserve = 0f;
+            foreach (var (strip, room) in bottomStrips)
+                if (strip.Visible && strip.Parent == Root) reserve = MathF.Max(reserve, room(size));
+            return Math.Clamp(reserve, 0, size.Y * 0.5f);
+        }
+    }
+
     private void Register(string name, ViewKind kind, Func<View> factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
@@ -145,10 +176,10 @@ public sealed class ScreenManager : IEngineSystem
     /// <summary>Closes the top popup, or with none goes back one screen; <paramref name="onComplete"/> runs after.</summary>
     public void Close(bool immediate = false, Action? onComplete = null) => Request(() => DoClose(immediate, onComplete));
 
-    /// <summary>Opens the home screen and forgets the way back.</summary>
-    public void GoHome() => Request(() =>
+    /// <summary>Opens the home screen (with <paramref name="data"/> for its <see cref="View.OnSet"/>) and forgets the way back.</summary>
+    public void GoHome(object? data = null) => Request(() =>
     {
-        DoOpenScreen(HomeScreen, null, null, null, pushHistory: false);
+        DoOpenScreen(HomeScreen, data, null, null, pushHistory: false);
         history.Clear();
     });
 
@@ -488,11 +519,21 @@ public sealed class ScreenManager : IEngineSystem
     private void LayoutRoot()
     {
         var size = Host.CanvasSize;
-        if (size == laidOutSize && Context.LayoutVersion == laidOutVersion) return;
+        var reserve = ReservedBottom;
+        if (size == laidOutSize && Context.LayoutVersion == laidOutVersion && reserve == laidOutReserve) return;
+        // The views keep their proportions: scaled about the top centre, they end where the reserved room begins.
+        var scale = size.Y > 0 ? (size.Y - reserve) / size.Y : 1f;
+        foreach (var layer in new[] { screenLayer, menuLayer, popupLayer })
+        {
+            layer.Pivot = new Vector2(0.5f, 0);
+            layer.Position = Vector2.Zero;
+            layer.Scale = new Vector2(scale);
+        }
         Root.At(0, 0, size.X, size.Y);
         Root.Layout(new RectF(0, 0, size.X, size.Y), Vector2.One);
         laidOutSize = size;
         laidOutVersion = Context.LayoutVersion;
+        laidOutReserve = reserve;
     }
 
     // ----- view state -----

@@ -34,4 +34,10 @@ public sealed class UiContext
     public int LayoutVersion { get; private set; }
 
     public void InvalidateLayout() => LayoutVersion++;
+
+    /// <summary>A widget has joined this UI (raised for each widget of a subtree that joins, parents first), so
+    /// something may be fitted to every widget of a kind, wherever it is made.</summary>
+    public event Action<Widget>? WidgetAttached;
+
+    internal void OnWidgetAttached(Widget widget) => WidgetAttached?.Invoke(widget);
 }

@@ -6,7 +6,7 @@ namespace Keyfall.Engine.UI;
 /// <summary>
 /// Routes the frame's input events, in order, to the widgets: the primary pointer (hover, press, click, drag,
 /// wheel) and the keyboard (focus moves with Tab/Shift+Tab and the arrows, Enter/Space press the focused
-/// widget, Escape is the back key). A press that starts on a widget belongs to the UI until it is released;
+/// widget, Escape, and a gamepad's start button, are the back key). A press that starts on a widget belongs to the UI until it is released;
 /// <see cref="BlockedThisFrame"/> tells the screen manager to keep those events from the world.
 /// </summary>
 public sealed class UiEventSystem
@@ -86,6 +86,9 @@ public sealed class UiEventSystem
                     break;
                 case InputEventKind.Char:
                     if (Focused != null && Focused.InteractableInHierarchy) Focused.OnChar(e.Char);
+                    break;
+                case InputEventKind.GamepadButtonDown when e.Button == GamepadButton.Start:
+                    manager.Back();
                     break;
             }
         }

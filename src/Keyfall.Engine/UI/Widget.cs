@@ -293,6 +293,7 @@ public class Widget : IAlphaTarget
         Context = ctx;
         ctx?.InvalidateLayout();
         OnAttached(ctx);
+        ctx?.OnWidgetAttached(this);
         for (var i = 0; i < children.Count; i++) children[i].Attach(ctx);
     }
 

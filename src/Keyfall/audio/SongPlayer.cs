@@ -48,6 +48,7 @@ public sealed class SongPlayer : Singleton<SongPlayer>
     public int chanel;
     public bool fullChannel = true;
 
+    private readonly int[] playerChannels = NoPlayerChannels();
     private readonly HashSet<int> failedInstruments = new();
     private readonly HashSet<int> missingKeys = new();
     private readonly BackingTracks tracks = new();
@@ -184,6 +185,53 @@ public sealed class SongPlayer : Singleton<SongPlayer>
             return;
         }
         audioSource!.PlayOneShot(clip, note.velocity / 127f * PianoVolume, atGameTime);
+    }
+
+    /// <summary>
+    /// A key the player plays (a MIDI keyboard in piano mode), now, at the player's velocity: the piano's sample
+    /// plays out; on a SoundFont instrument the key sounds until <see cref="PlayerNoteOff"/>.
+    /// </summary>
+    public void PlayerNoteOn(int key, int velocity)
+    {
+        if (!Initialized) Init();
+        if ((uint)key >= playerChannels.Length) return;
+        velocity = Math.Clamp(velocity, 1, 127);
+        if (instrument != 0)
+        {
+            PlayerNoteOff(key);
+            var channel = NextChannel();
+            synth!.noteOn(channel, key, velocity);
+            playerChannels[key] = channel;
+            return;
+        }
+        var clip = key < audioClips.Length ? audioClips[key] ?? piano?.Get(key) : null;
+        if (clip == null)
+        {
+            if (missingKeys.Add(key)) Host.Logger.Error("Missing " + key);
+            return;
+        }
+        audioSource!.PlayOneShot(clip, velocity / 127f * PianoVolume);
+    }
+
+    /// <summary>The player let go of a key: a SoundFont note stops (the piano's sample plays out).</summary>
+    public void PlayerNoteOff(int key)
+    {
+        if ((uint)key >= playerChannels.Length) return;
+        var channel = playerChannels[key];
+        if (channel < 0) return;
+        playerChannels[key] = -1;
+        synth?.noteOff(channel, key);
+        if (channel < chanels.Count) chanels[channel] = false;
+    }
+
+    /// <summary>Whether a key the player plays is sounding on the synthesizer.</summary>
+    public bool PlayerNoteSounding(int key) => (uint)key < playerChannels.Length && playerChannels[key] >= 0;
+
+    private static int[] NoPlayerChannels()
+    {
+        var channels = new int[128];
+        Array.Fill(channels, -1);
+        return channels;
     }
 
     /// <summary>One key for one second at a volume from 0 to 1.</summary>

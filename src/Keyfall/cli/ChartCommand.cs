@@ -12,7 +12,8 @@ namespace Keyfall.Cli;
 /// keyfall chart FILE.mid: converts a MIDI file to chart text on stdout, optionally reshaped by the fix and the fit.
 /// --tolerant reads and converts as the game does the player's own files (what it mended, and tiles taken from
 /// the melody, in one line on stderr); --difficulty prints the chart's difficulty line instead of the chart.
-/// Exit 0 with the chart, 2 with one line on stderr when the file is refused or gives no chart.
+/// Exit 0 with the chart, 2 with one line on stderr when the file is refused or gives no chart, or a chart outside
+/// <see cref="ChartLimits"/> (too many notes, a time or the tile duration out of range).
 /// </summary>
 internal static class ChartCommand
 {
@@ -132,7 +133,15 @@ internal static class ChartCommand
                 if (chart.playTrack.notes.Count == 0) return Fail(stderr, $"{file.Name}: cannot fit: the play track is empty");
                 Utils.FitSongTileData(chart);
             }
-            stdout.WriteLine(difficulty ? ChartDifficulty.Of(chart.tileTrack.notes).Describe() : ChartText.Write(chart));
+            // What is written must load: a conversion or reshaping that left a field out of range says which.
+            if (ChartLimits.Problem(chart) is { } problem) return Fail(stderr, $"{file.Name}: {problem}");
+            if (difficulty)
+            {
+                stdout.WriteLine(ChartDifficulty.Of(chart.tileTrack.notes).Describe());
+                return 0;
+            }
+            ChartText.Write(chart, stdout);
+            stdout.WriteLine();
             return 0;
         }
         catch (MidiConversionException e)

@@ -26,7 +26,8 @@ internal static class GameCommand
 
     public static readonly Option<string?> Lang = new("--lang")
     {
-        Description = "Show the game in this language (English, Japanese, ja, ...)",
+        Description = "Show the game in this language, by name or code: English en, German de, French fr, Spanish es, "
+            + "Portuguese pt, Russian ru, Japanese ja, Korean ko, ChineseSimplified zh-Hans, Vietnamese vi",
     };
 
     public static void AddTo(RootCommand root)
@@ -92,20 +93,24 @@ internal static class GameCommand
         }
     }
 
-    /// <summary>A language by its name in any case ("japanese") or its culture code ("ja", "zh-Hans").</summary>
+    /// <summary>
+    /// A language by its name in any case ("japanese") or its code as a locale names it ("ja", "pt-BR", "zh-Hans",
+    /// "zh_TW"): a code is read as the desktop's locale is, so "zh-Hans" is ChineseSimplified, whose texts the game has.
+    /// </summary>
     public static bool TryParseLanguage(string text, out SystemLanguage language)
     {
         text = text.Trim();
         foreach (var candidate in Enum.GetValues<SystemLanguage>())
         {
             if (!LanguageNames.IsLanguage(candidate)) continue;
-            if (string.Equals(LanguageNames.Name(candidate), text, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(LanguageNames.CultureName(candidate), text, StringComparison.OrdinalIgnoreCase))
-            {
-                language = candidate;
-                return true;
-            }
+            if (!string.Equals(LanguageNames.Name(candidate), text, StringComparison.OrdinalIgnoreCase)) continue;
+            language = candidate;
+            return true;
         }
+        // A locale of no language ("C", "POSIX", nothing) is not a language asked for.
+        var isCode = text.Length > 0 && text is not ("C" or "POSIX") && char.IsAsciiLetter(text[0]);
+        language = isCode ? DeviceLocale.FromLocale(text) : SystemLanguage.Unknown;
+        if (LanguageNames.IsLanguage(language)) return true;
         language = SystemLanguage.Unknown;
         return false;
     }

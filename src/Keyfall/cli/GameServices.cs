@@ -7,6 +7,7 @@ using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Song;
 using Keyfall.UI.L10n;
+using Keyfall.UI.Popups;
 
 namespace Keyfall.Cli;
 
@@ -51,12 +52,16 @@ public static class GameServices
         services.RegisterComponent<SoundManager>();
         services.RegisterComponent<UserSettings>();
         services.Register(h => new RunLauncher(h));
+        services.Register(h => new MidiKeyboard(h));
         services.Register(h => new ResultApplier(h));
+        services.Register(h => new SongDifficulties(h));
 
         // The device side, made on its first use.
         services.Register(h => new DeviceBridge(h));
         services.Register<IDevicePlugin>(DesktopDevicePlugin.Create);
+        services.Register<IStorageQuestion>(h => new ConfirmStorageQuestion(h));
         services.Register(h => new MySongs(h));
         services.RegisterComponent<MySongPlayer>();
+        services.RegisterComponent<MySongPreparation>();
     }
 }

@@ -14,9 +14,12 @@ namespace Keyfall.Cli;
 
 /// <summary>
 /// keyfall play SONG: one run of a catalogue song (by storeID) or of a MIDI file (converted automatically), in
-/// the window or headless. --autoplay perfect presses every tile at its moment through the lane keys, start-only
-/// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --report writes one
-/// JSON object when the run ends or --seconds have passed. The run's theme and instrument options do not change
+/// the window or headless. --tiles chooses where a MIDI file's tiles come from (auto, melody, track:N or
+/// channel:N), and the file's cache record keeps the choice for later plays and My songs; without it the choice
+/// kept is used. --autoplay perfect presses every tile at its moment through the lane keys, start-only
+/// presses the start tile only; a revive offer is declined unless --accept-revives allows it. --midi-in plays it
+/// from a raw MIDI stream, in the mode the settings choose. --report writes one JSON object when the run ends or
+/// --seconds have passed, with what the run was played with (and in piano mode its wrong notes). The run's theme and instrument options do not change
 /// the player's choices. A MIDI file that cannot be played, in the window (as when it is opened from the file
 /// manager), shows the same reason in a toast on the home screen and the game goes on from there. Exit codes:
 /// 0 played (whatever the outcome) and saved, 1 the run could not start, the screenshot failed or what the run
@@ -37,6 +40,7 @@ internal static class PlayCommand
         var report = new Option<string?>("--report") { Description = "Write the run's figures as JSON to this file (- for standard output)" };
         var revives = new Option<int>("--accept-revives") { Description = "Revive offers automatic play accepts by watching the advert (default 0)" };
         var stats = new Option<bool>("--stats") { Description = "Print frame rate, frame times (update, draw and present) and allocations per frame at the end" };
+        var tiles = new Option<string?>("--tiles") { Description = "Where a MIDI file's tiles come from: auto, melody, track:N (from 0) or channel:N (1-16); kept for later plays" };
         var command = new Command("play", "Play one run of a song, in the window or headless");
         command.Arguments.Add(song);
         CommonOptions.AddTo(command);
@@ -48,6 +52,7 @@ internal static class PlayCommand
         command.Options.Add(report);
         command.Options.Add(revives);
         command.Options.Add(stats);
+        command.Options.Add(tiles);
         command.SetAction(parse => Run(parse, new Request(
             parse.GetValue(song)!,
             parse.GetValue(autoplay) switch { "perfect" => AutoPlayMode.Perfect, "start-only" => AutoPlayMode.StartOnly, _ => AutoPlayMode.None },
@@ -57,18 +62,26 @@ internal static class PlayCommand
             parse.GetValue(instrument),
             parse.GetValue(report),
             parse.GetValue(revives),
-            parse.GetValue(stats))));
+            parse.GetValue(stats),
+            parse.GetValue(tiles))));
         return command;
     }
 
     internal sealed record Request(string Song, AutoPlayMode AutoPlay, double? Seconds, int? Seed, string? Theme, int? Instrument,
-        string? Report, int AcceptRevives, bool Stats = false);
+        string? Report, int AcceptRevives, bool Stats = false, string? Tiles = null);
 
     private static int Run(ParseResult parse, Request request)
     {
         if (request.Seconds is { } s && !(s > 0 && s < 1e7)) return Refuse("--seconds must be a positive number");
         if (request.AcceptRevives < 0) return Refuse("--accept-revives must be 0 or more");
         if (request.Instrument is < 0) return Refuse("--instrument must be 0 or more");
+        TileSource? tiles = null;
+        if (request.Tiles != null)
+        {
+            if (!TileSource.TryParse(request.Tiles, out tiles))
+                return Refuse($"--tiles must be auto, melody, track:N (a track number from 0) or channel:N (1 to 16), not '{request.Tiles}'");
+            if (!LooksLikeMidiFile(request.Song)) return Refuse("--tiles applies to a MIDI file, not to a song of the list");
+        }
         int? themeId = null;
         if (request.Theme != null)
         {
@@ -86,6 +99,11 @@ internal static class PlayCommand
         Engine.Storage.DataWrites? writes = null;
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
+        // A player's run in the window (from the file manager, say) goes on as the game does: to the result
+        // screen and from there into the game, until the window is closed (or the screenshot is taken). A
+        // scripted run ends with the run.
+        var goesOn = !parse.GetValue(CommonOptions.Headless) && request.AutoPlay == AutoPlayMode.None
+            && request.Seconds == null && request.Report == null;
         var options = new WindowRun.Options
         {
             Title = "Keyfall",
@@ -98,8 +116,12 @@ internal static class PlayCommand
                 meter.Tick();
                 var timeUp = request.Seconds is { } l && host.Clock.UnscaledTime >= l;
                 if (!play.Finished && !timeUp) return false;
-                finalReport ??= Finish(play, meter, storeID, difficulty);
-                return !screenshotPending || timeUp;
+                if (finalReport == null)
+                {
+                    finalReport = Finish(play, meter, storeID, difficulty);
+                    if (goesOn) KeepPlayedSong(play);
+                }
+                return !goesOn && (!screenshotPending || timeUp);
             },
         };
         var code = WindowRun.Run(parse, options, session =>
@@ -108,12 +130,13 @@ internal static class PlayCommand
             writes = host.DataFolder.Writes;
             // A recording that cannot be made stops the run before anything of the player's is touched.
             ConnectAudio(session);
+            SessionMidi.Connect(session);
             if (session.QuitRequested)
             {
                 startFailed = session.ExitCode;
                 return;
             }
-            var setup = Resolve(host, request, themeId, out storeID, out var error);
+            var setup = Resolve(host, request, themeId, tiles, out storeID, out var error);
             if (setup == null)
             {
                 Console.Error.WriteLine(error);
@@ -128,6 +151,7 @@ internal static class PlayCommand
                 session.Quit(WindowRun.Refused);
                 return;
             }
+            GameStart.AroundRun(session, menus: goesOn);
             difficulty = ChartDifficulty.Of(setup.Chart.tileTrack.notes);
             play = new PlaySession(host, setup);
             play.Start();
@@ -162,8 +186,27 @@ internal static class PlayCommand
         return report;
     }
 
+    /// <summary>
+    /// The game going on after the run, its song stays the current one with the chart already loaded, as a tap
+    /// on its row leaves it (so replay and the home screen's play button play it again). A MIDI file of the
+    /// player's is current as the game keeps one: under the song that was current, with the file's title and artist.
+    /// </summary>
+    private static void KeepPlayedSong(PlaySession play)
+    {
+        var song = play.Song;
+        var profile = Profile.Instance!;
+        if (!song.externalSong)
+        {
+            profile.SongData = song;
+            return;
+        }
+        // A profile new with this run has no song yet: the game makes the catalogue's first one current.
+        if (profile.SongData is not { storeID.Length: > 0 }) profile.SongData = GameManager.Instance!.SongList.FirstOrDefault();
+        MySongs.Instance!.ShowExternalTitle(song.name, song.author ?? "");
+    }
+
     /// <summary>The chart and catalogue entry to play, or null with the reason.</summary>
-    private static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, out string storeID, out string? error)
+    private static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, TileSource? tiles, out string storeID, out string? error)
     {
         storeID = request.Song;
         error = null;
@@ -174,7 +217,8 @@ internal static class PlayCommand
         {
             var path = Path.GetFullPath(request.Song);
             var title = Path.GetFileNameWithoutExtension(path);
-            var loaded = MySongLoader.Load(MySongs.Instance!.MySongCache, path, title);
+            var cache = MySongs.Instance!.MySongCache;
+            var loaded = tiles is { } chosen ? MySongLoader.Load(cache, path, title, chosen) : MySongLoader.Load(cache, path, title);
             if (!loaded.Ok)
             {
                 error = $"{request.Song}: {loaded.Error}";
@@ -250,7 +294,8 @@ internal static class PlayCommand
     }
 
     private static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.StoreID}: {r.Outcome}, score {r.Score}, stars {r.Stars}, coins {r.Coins}, tiles {r.TilesPressed}/{r.TilesTotal}, {r.GameTime:0.0} s, {r.Frames} frames");
+        $"{r.StoreID}: {r.Outcome}, score {r.Score}, stars {r.Stars}, coins {r.Coins}, tiles {r.TilesPressed}/{r.TilesTotal}, {r.GameTime:0.0} s, {r.Frames} frames")
+        + (r.Input.WrongNotes is { } wrong ? string.Create(CultureInfo.InvariantCulture, $", {wrong} wrong notes on the MIDI keyboard") : "");
 
     private static int Refuse(string message)
     {

@@ -15,11 +15,15 @@ namespace Keyfall.Cli;
 /// Runs the game loop for a command: builds the host, the screen manager and the audio output, lets the command
 /// build its scene, then either steps headless (fixed steps, as fast as possible, until a frame cap or a
 /// condition) or opens the window and runs in real time. Handles --screenshot/--at (saves the frame at that game
-/// time as a PNG and exits 0), keeps the --audio-out path for whoever records the mix, and adds the raw MIDI
-/// stream of --midi-in to the input queue.
-/// Exit codes: 0 done, 1 the screenshot could not be written, 2 bad options, no display, or a data folder that is
-/// in use by another copy of the game or cannot be written (a command that must write does not start; the others
-/// run keeping nothing and end with 2).
+/// time as a PNG and exits 0), keeps the --audio-out path for whoever records the mix, and gives the input queue
+/// its MIDI side: the raw MIDI stream of --midi-in, and in the window room for the keyboards of the settings.
+/// SIGTERM, SIGINT and SIGHUP end the run as closing the window does
+/// (<see cref="QuitSignals"/>). In the window the app pauses while the window is minimised, the screen is locked or
+/// (unless the player chose otherwise) the window lost the focus; a --screenshot run never pauses, so it is taken
+/// whatever has the focus.
+/// Exit codes: 0 done (also after a quit signal), 1 the screenshot could not be written, 2 bad options, no
+/// display, or a data folder that is in use by another copy of the game or cannot be written (a command that must
+/// write does not start; the others run keeping nothing and end with 2).
 /// </summary>
 internal static class WindowRun
 {
@@ -79,7 +83,7 @@ internal static class WindowRun
         /// <summary>The game window (null headless).</summary>
         public RaylibWindow? Window { get; }
 
-        /// <summary>The MIDI side of the input queue (null: no MIDI input was asked for).</summary>
+        /// <summary>The MIDI side of the input queue (null headless without --midi-in).</summary>
         public MidiInput? Midi { get; }
 
         /// <summary>--audio-out: the WAV file the mix should also be recorded to (null: none).</summary>
@@ -121,8 +125,10 @@ internal static class WindowRun
         if (midiIn != null && (!File.Exists(midiIn) || Directory.Exists(midiIn)))
             return Refuse(stderr, $"--midi-in {midiIn}: no such device node, FIFO or file");
 
+        using var signals = QuitSignals.Listen();
         using var host = GameHostFactory.Create(dataDir, options.Data, headless, stderr, LogLevel.Warning);
         if (host == null) return Refused;
+        UI.Settings.BackgroundPlay.Apply(host);
         var slot = new AudioSourceSlot();
         // The device's first callback can take a second or two: open it before anything else (with a window, on
         // another thread while the window opens).
@@ -138,9 +144,10 @@ internal static class WindowRun
             {
                 var cap = host.Settings.GetInt(FrameRateCapSetting, 60);
                 window = RaylibWindow.Open(new WindowSettings { Title = options.Title, FrameRateCap = cap }, host.Logger,
-                    FontPaths.FromResources(host.Resources), host.CanvasSize, out var error);
+                    FontPaths.FromResources(host.Resources), host.CanvasSize, out var error, signals.Token);
                 audio = opening!.GetAwaiter().GetResult();
                 early?.GetAwaiter().GetResult();
+                if (window == null && signals.Requested) return Quitting(host, signals);
                 if (window == null) return Refuse(stderr, error ?? "no display: set DISPLAY or use --headless");
                 host.Renderer = window.Renderer;
                 host.InputSource = window.Input;
@@ -155,18 +162,22 @@ internal static class WindowRun
             audio!.Start(slot);
             host.AddSystem(screens);
             UI.SaveNotices.Attach(host, screens);
-            if (midiIn != null)
+            // The window always has the MIDI side of the queue, for the keyboards the settings choose
+            // (SessionMidi opens them); headless, only a stream asked for by name is read.
+            if (midiIn != null || window != null)
             {
                 midi = new MidiInput(host.Clock, host.InputSource, host.Logger);
-                midi.Add(MidiStreamReader.ForPath(midiIn));
+                if (midiIn != null) midi.Add(MidiStreamReader.ForPath(midiIn));
                 host.InputSource = midi;
             }
             var session = new Session(host, screens, audio, slot, headless, audioOut, window, midi);
             build(session);
+            if (signals.Requested) return Quitting(host, signals);
             var stats = new FrameStats(options.PrintStats);
             var code = window == null
-                ? RunHeadless(host, session, (SteppedAudioOutput)audio, options, stats)
-                : RunWindow(host, session, window, screenshot, at, options, stats, stderr);
+                ? RunHeadless(host, session, (SteppedAudioOutput)audio, options, stats, signals)
+                : RunWindow(host, session, window, screenshot, at, options, stats, stderr, signals);
+            if (signals.Requested) Quitting(host, signals);
             if (options.PrintStats) stats.Print(stdout, audio);
             // The last saves and the end of the recording come first: a recording cut short fails the run.
             host.Quit();
@@ -182,17 +193,21 @@ internal static class WindowRun
         finally
         {
             host.Quit();
+            signals.QuitDone();
             midi?.Dispose();
-            (audio ?? opening?.GetAwaiter().GetResult())?.Dispose();
+            var output = audio ?? opening?.GetAwaiter().GetResult();
+            if (output != null && signals.Requested) CloseWithin(output, AudioCloseAfterSignal);
+            else output?.Dispose();
             // Work still under way when the run gave up (no display): it ends before the host goes.
             try { early?.Wait(); } catch (AggregateException) { }
             window?.Dispose();
         }
     }
 
-    private static int RunHeadless(EngineHost host, Session session, SteppedAudioOutput audio, Options options, FrameStats stats)
+    private static int RunHeadless(EngineHost host, Session session, SteppedAudioOutput audio, Options options, FrameStats stats,
+        QuitSignals signals)
     {
-        for (var i = 0; i < options.MaxHeadlessFrames && !session.QuitRequested; i++)
+        for (var i = 0; i < options.MaxHeadlessFrames && !session.QuitRequested && !signals.Requested; i++)
         {
             stats.BeginFrame();
             host.Step();
@@ -204,11 +219,19 @@ internal static class WindowRun
     }
 
     private static int RunWindow(EngineHost host, Session session, RaylibWindow window, string? screenshot, double at,
-        Options options, FrameStats stats, TextWriter stderr)
+        Options options, FrameStats stats, TextWriter stderr, QuitSignals signals)
     {
         var requested = false;
-        while (!session.QuitRequested && !window.CloseRequested)
+        var pauses = screenshot == null;
+        while (!session.QuitRequested && !window.CloseRequested && !signals.Requested)
         {
+            if (pauses) host.Focus.Report(window.Focused, window.Minimized, window.ScreenLocked);
+            if (host.IsPaused)
+            {
+                host.Step();
+                window.IdleWhilePaused();
+                continue;
+            }
             window.HandleShortcuts();
             if (screenshot != null && !requested && host.Clock.Time + host.Clock.UnscaledDeltaTime * 0.5 >= at)
             {
@@ -236,6 +259,26 @@ internal static class WindowRun
         using var process = Process.GetCurrentProcess();
         var ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
         host.Logger.Info($"first frame on screen {ms:0} ms after the process started");
+    }
+
+    /// <summary>
+    /// How long a quit signal's exit waits for the sound device to close. Through PulseAudio a device closed before
+    /// its first block (a start ended by Ctrl+C) takes most of a second; the process ends soon after in any case.
+    /// </summary>
+    private static readonly TimeSpan AudioCloseAfterSignal = TimeSpan.FromMilliseconds(400);
+
+    private static void CloseWithin(IDisposable audio, TimeSpan limit)
+    {
+        var closing = new Thread(audio.Dispose) { IsBackground = true, Name = "audio close" };
+        closing.Start();
+        closing.Join(limit);
+    }
+
+    /// <summary>A quit signal came: the run ends as a closed window ends it (the caller's finally quits the host).</summary>
+    private static int Quitting(EngineHost host, QuitSignals signals)
+    {
+        host.Logger.Info($"quit: {signals.SignalName} received");
+        return 0;
     }
 
     private static int Refuse(TextWriter stderr, string message)

@@ -34,7 +34,9 @@ public sealed class StateManager : Component
         _stateKey = key;
         currentState = next;
         next.Enter(owner);
-        Host.Logger.Warning(string.Format("Change state to: {0}", _stateKey));
+        // Every change of a run, for the log file; the terminal shows warnings and worse, and this is none. A change
+        // asked from inside Enter logs twice (inner, then outer with the new key), so a run's start logs Play twice.
+        Host.Logger.Info(string.Format("Change state to: {0}", _stateKey));
     }
 
     protected override void Update()

@@ -12,8 +12,9 @@ public sealed record AudioListEntry(string Title, string Path, string Artist, lo
 {
     public const int FieldCount = 5;
 
+    /// <summary>The entry of a file found in the music folders; its artist is left empty (the file itself tells it later).</summary>
     public static AudioListEntry From(FoundMidiFile file) =>
-        new(file.Title, file.Path, file.Artist, file.Size, MidiFileWalker.MediaType);
+        new(file.Title, file.Path, "", file.Size, MidiFileWalker.MediaType);
 
     public bool IsMidi => MediaType.ToLowerInvariant().Contains("midi", StringComparison.Ordinal);
 

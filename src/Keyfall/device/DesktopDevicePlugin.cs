@@ -6,11 +6,13 @@ namespace Keyfall.Device;
 
 /// <summary>
 /// The device services on the desktop. Toasts appear on the canvas through the screen manager (held back until
-/// there is one). The storage permission is a question put to the player once, "Keyfall may look for MIDI files
-/// in your music folders": <see cref="PermissionAsked"/> lets the UI ask it and <see cref="AnswerPermission"/>
-/// stores the answer in the settings; already granted, a request is answered at once. The audio list is a look
-/// through the music folders (<see cref="MusicFolders"/>) on a worker thread whose results arrive frame by frame.
-/// Answers go, on the next frame, to the <see cref="ReceiveFromAndroid"/> on the object of that name.
+/// there is one). The storage permission is a question put to the player, "Keyfall may look for MIDI files in
+/// your music folders", through the <see cref="IStorageQuestion"/> start-up registers; the answer is kept in the
+/// settings (<see cref="AnswerPermission"/>). As on a phone, only a question asked is answered: a request when the
+/// permission is already granted asks nothing and answers nothing, and with nothing to ask the player a request
+/// is refused at once, so no one waits for an answer that cannot come. The audio list is a look through the music
+/// folders (<see cref="MusicFolders"/>) on a worker thread whose results arrive frame by frame. Answers go, on the
+/// next frame, to the <see cref="ReceiveFromAndroid"/> on the object of that name.
 /// </summary>
 public sealed class DesktopDevicePlugin : Component, IDevicePlugin
 {
@@ -35,9 +37,6 @@ public sealed class DesktopDevicePlugin : Component, IDevicePlugin
     /// <summary>What a listing looks through; the music folders and added files unless a test says otherwise.</summary>
     public Func<IReadOnlyList<string>>? ScanRoots { get; set; }
 
-    /// <summary>The storage question must be put to the player (its text is the argument).</summary>
-    public event Action<string>? PermissionAsked;
-
     public event Action<IReadOnlyList<string>>? AudioEntriesFound;
 
     /// <summary>Asked and not yet answered.</summary>
@@ -58,15 +57,21 @@ public sealed class DesktopDevicePlugin : Component, IDevicePlugin
 
     public void RequestPermissions()
     {
-        if (StoragePermission.IsGranted(App.Settings))
+        if (StoragePermission.IsGranted(App.Settings) || PermissionQuestionOpen) return;
+        if (!App.Services.IsRegistered<IStorageQuestion>() || App.Services.Get<IStorageQuestion>() is not { } question)
         {
-            answers.Enqueue(ReceiveFromAndroid.Granted);
+            App.Logger.Warning("storage permission requested, but nothing can ask the player; it stays refused");
+            answers.Enqueue(Refused);
             return;
         }
-        if (PermissionQuestionOpen) return;
         PermissionQuestionOpen = true;
-        if (PermissionAsked == null) App.Logger.Warning("storage permission requested, but nothing can ask the player yet");
-        PermissionAsked?.Invoke(StoragePermission.Question);
+        var answered = false;
+        question.Ask(StoragePermission.Question, granted =>
+        {
+            if (answered) return;
+            answered = true;
+            AnswerPermission(granted);
+        });
     }
 
     /// <summary>The player's answer to the storage question; kept, and sent back like the device's answer.</summary>

@@ -135,8 +135,7 @@ public sealed class MidiFileWalker
                 target = resolved;
             }
             var title = Path.GetFileNameWithoutExtension(file.Name);
-            var artist = Path.GetFileName(Path.GetDirectoryName(file.FullName)) ?? "";
-            return new FoundMidiFile(file.FullName, title, artist, target.Length, target.LastWriteTimeUtc);
+            return new FoundMidiFile(file.FullName, title, target.Length, target.LastWriteTimeUtc);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

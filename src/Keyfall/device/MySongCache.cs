@@ -7,26 +7,31 @@ using Keyfall.Song;
 namespace Keyfall.Device;
 
 /// <summary>
-/// Converted charts of the player's own MIDI files, in a sub-folder of the data folder. Each chart is named by the
-/// decimal text of a 32-bit hash of the file's path and has a ".source" file beside it with the path, size and
-/// modification time it was made from, the player's choice of tile source it was made for, where its tiles came
-/// from and what the reading mended; a chart whose source record does not match the file (changed since, a
-/// different path with the same hash, another choice of tiles, a write cut short) is not used, nor one outside
-/// <see cref="ChartLimits"/>. Names are digits only, so a path never
-/// decides where anything is written. Safe to use from any thread; each file is replaced atomically.
+/// Converted charts of the player's own MIDI files, in a sub-folder of the data folder. Each file has a ".source"
+/// record named by the decimal text of a 32-bit hash of its path, with the path, size and modification time it
+/// was made from, the player's choice of tile source, and what the conversion told (<see cref="MySongSummary"/>);
+/// the chart itself stands beside it under the bare number once the file has been played (the list only needs
+/// the record), in the compact form (<see cref="CompactChart"/>), so a cache is a few times its MIDI file at
+/// most; one in chart text, as earlier versions wrote them, is still read. A record or chart that does not match the file (changed since, a different path with the same
+/// hash, another choice of tiles, a write cut short) is not used, nor a chart outside <see cref="ChartLimits"/>;
+/// the player's choice of tiles is kept whatever became of the file. Names are digits only, so a path never
+/// decides where anything is written. Safe to use from any thread: a record and its chart are written and read
+/// as a pair, each file replaced atomically.
 /// </summary>
 public sealed class MySongCache
 {
     public const string FolderName = "mysongs";
     public const string SourceSuffix = ".source";
 
-    /// <summary>A source record is a path and a few numbers; a cached chart is at most what the limits allow.</summary>
-    private const int MaxSourceBytes = 64 * 1024;
-    private const int MaxChartBytes = 256 * 1024 * 1024;
+    /// <summary>A source record is a path, a few numbers and the file's parts; a cached chart is at most what the
+    /// limits allow (chart text, as earlier versions wrote it, takes about 100 bytes a note).</summary>
+    private const int MaxSourceBytes = 256 * 1024;
+    private const int MaxChartBytes = 128 * 1024 * 1024;
 
     private static readonly JsonSerializerOptions SourceJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     private readonly DataWrites writes;
+    private readonly object gate = new();
 
     public MySongCache(DataFolder data)
     {
@@ -52,6 +57,16 @@ public sealed class MySongCache
 
     public string SourcePath(string path) => ChartPath(path) + SourceSuffix;
 
+    /// <summary>The player's choice of tiles for a file, as its record keeps it; automatic when there is none.</summary>
+    public TileSource StoredChoice(string path)
+    {
+        lock (gate)
+        {
+            var source = ReadSource(path);
+            return source != null && TileSource.TryParse(source.Tiles ?? "auto", out var choice) ? choice.Value : TileSource.Auto;
+        }
+    }
+
     /// <summary>
     /// The cached chart of a file of this size and time made for this choice of tiles; null when there is none, it
     /// was made from something else, or it cannot be read. With <paramref name="size"/> null the chart of the path
@@ -59,23 +74,36 @@ public sealed class MySongCache
     /// </summary>
     public MySongCacheEntry? TryRead(string path, long? size, DateTime modifiedUtc, TileSource tiles)
     {
-        try
+        lock (gate)
         {
-            var sourceFile = SourcePath(path);
-            var chartFile = ChartPath(path);
-            if (!File.Exists(sourceFile) || !File.Exists(chartFile)) return null;
-            var source = JsonSerializer.Deserialize<Source>(RegularFile.ReadRegular(sourceFile, MaxSourceBytes), SourceJson);
-            if (source == null || source.Path != path) return null;
-            var madeFor = TileSource.TryParse(source.Tiles ?? "auto", out var choice) ? choice.Value : TileSource.Auto;
-            if (size != null && (source.Size != size || source.Modified != modifiedUtc.Ticks || madeFor != tiles)) return null;
-            var chart = ChartText.ReadUtf8(RegularFile.ReadRegular(chartFile, MaxChartBytes));
-            if (!IsUsable(chart)) return null;
-            var used = TileSource.TryParse(source.TileSource ?? "auto", out var from) ? from.Value : TileSource.Auto;
-            return new MySongCacheEntry(chart, madeFor, used, source.MelodyFallback, source.Mended ?? "");
+            try
+            {
+                var source = ReadSource(path);
+                if (source == null || !(source.Chart ?? true) || !Matches(source, size, modifiedUtc, tiles)) return null;
+                var chartFile = ChartPath(path);
+                if (!File.Exists(chartFile)) return null;
+                var bytes = RegularFile.ReadRegular(chartFile, MaxChartBytes);
+                var chart = CompactChart.IsCompact(bytes) ? CompactChart.Read(bytes) : ChartText.ReadUtf8(bytes);
+                return IsUsable(chart) ? new MySongCacheEntry(chart, Summary(source)) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ChartTextException or JsonException)
+            {
+                return null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ChartTextException)
+    }
+
+    /// <summary>
+    /// What the record of a file of this size and time made for this choice says, chart or none; null when there
+    /// is no such record or it is from before the record told the difficulty. <paramref name="size"/> null takes
+    /// the record as it is.
+    /// </summary>
+    public MySongSummary? TryReadSummary(string path, long? size, DateTime modifiedUtc, TileSource tiles)
+    {
+        lock (gate)
         {
-            return null;
+            var source = ReadSource(path);
+            return source != null && source.Level is >= 1 and <= 5 && Matches(source, size, modifiedUtc, tiles) ? Summary(source) : null;
         }
     }
 
@@ -86,24 +114,101 @@ public sealed class MySongCache
     public void Write(string path, long size, DateTime modifiedUtc, MySongCacheEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        var chartText = ChartText.WriteUtf8(entry.Chart);
-        var source = JsonSerializer.SerializeToUtf8Bytes(new Source
+        var chartBytes = CompactChart.Write(entry.Chart);
+        var record = Record(path, size, modifiedUtc, entry.About, chart: true);
+        lock (gate)
+        {
+            // The old record goes first: a chart never stands beside a record that does not describe it.
+            var sourceFile = SourcePath(path);
+            var failure = writes.Write(sourceFile, WriteKind.Cache, () => File.Delete(sourceFile))
+                ?? writes.WriteFile(ChartPath(path), chartBytes, WriteKind.Cache)
+                ?? writes.WriteFile(sourceFile, record, WriteKind.Cache);
+            if (failure != null) throw new IOException(failure.ToString());
+        }
+    }
+
+    /// <summary>
+    /// Stores only what a conversion told about the file (the list's view of it); a chart made before for
+    /// something else goes, as it no longer matches the record. A chart of the same file and choice, which a play
+    /// may have written meanwhile, stays with its record. Raises <see cref="IOException"/> (already logged) when
+    /// the folder refuses it.
+    /// </summary>
+    public void WriteSummary(string path, long size, DateTime modifiedUtc, MySongSummary about)
+    {
+        ArgumentNullException.ThrowIfNull(about);
+        var record = Record(path, size, modifiedUtc, about, chart: false);
+        lock (gate)
+        {
+            if (ReadSource(path) is { } kept && (kept.Chart ?? true) && kept.Level is >= 1 and <= 5
+                && Matches(kept, size, modifiedUtc, about.Tiles) && File.Exists(ChartPath(path)))
+                return;
+            var sourceFile = SourcePath(path);
+            var chartFile = ChartPath(path);
+            var failure = writes.Write(sourceFile, WriteKind.Cache, () => File.Delete(sourceFile))
+                ?? writes.Write(chartFile, WriteKind.Cache, () => File.Delete(chartFile))
+                ?? writes.WriteFile(sourceFile, record, WriteKind.Cache);
+            if (failure != null) throw new IOException(failure.ToString());
+        }
+    }
+
+    private static bool Matches(Source source, long? size, DateTime modifiedUtc, TileSource tiles)
+    {
+        if (size == null) return true;
+        var madeFor = TileSource.TryParse(source.Tiles ?? "auto", out var choice) ? choice.Value : TileSource.Auto;
+        return source.Size == size && source.Modified == modifiedUtc.Ticks && madeFor == tiles;
+    }
+
+    /// <summary>The record of the path; null when there is none, it names another path or it cannot be read.</summary>
+    private Source? ReadSource(string path)
+    {
+        try
+        {
+            var sourceFile = SourcePath(path);
+            if (!File.Exists(sourceFile)) return null;
+            var source = JsonSerializer.Deserialize<Source>(RegularFile.ReadRegular(sourceFile, MaxSourceBytes), SourceJson);
+            return source != null && source.Path == path ? source : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static MySongSummary Summary(Source source)
+    {
+        var tiles = TileSource.TryParse(source.Tiles ?? "auto", out var choice) ? choice.Value : TileSource.Auto;
+        var used = TileSource.TryParse(source.TileSource ?? "auto", out var from) ? from.Value : TileSource.Auto;
+        var parts = new List<SongPart>();
+        foreach (var p in source.Parts ?? [])
+            if (TileSource.TryParse(p.Source, out var part) && part.Value.Kind is TileSourceKind.Track or TileSourceKind.Channel && p.Notes > 0)
+                parts.Add(new SongPart(part.Value, p.Name ?? "", p.Notes));
+        return new MySongSummary(tiles, used, source.MelodyFallback, source.Mended ?? "")
+        {
+            TileCount = Math.Max(0, source.TileCount),
+            Level = source.Level is >= 1 and <= 5 ? source.Level.Value : 0,
+            Artist = source.Artist ?? "",
+            Parts = parts,
+            MendCounts = (source.Mends ?? []).Where(m => m.Value > 0).Select(m => (m.Key, m.Value)).ToList(),
+        };
+    }
+
+    private static byte[] Record(string path, long size, DateTime modifiedUtc, MySongSummary about, bool chart) =>
+        JsonSerializer.SerializeToUtf8Bytes(new Source
         {
             Path = path,
             Size = size,
             Modified = modifiedUtc.Ticks,
-            Tiles = entry.Tiles.ToString(),
-            TileSource = entry.TileSource.ToString(),
-            MelodyFallback = entry.MelodyFallback,
-            Mended = entry.Mended,
+            Tiles = about.Tiles.ToString(),
+            TileSource = about.TileSource.ToString(),
+            MelodyFallback = about.MelodyFallback,
+            Mended = about.Mended,
+            Chart = chart,
+            TileCount = about.TileCount,
+            Level = about.Level,
+            Artist = about.Artist,
+            Parts = about.Parts.Select(p => new PartRecord { Source = p.Source.ToString(), Name = p.Name, Notes = p.Notes }).ToList(),
+            Mends = about.MendCounts.Select(m => new KeyValuePair<string, int>(m.Kind, m.Count)).ToList(),
         }, SourceJson);
-        // The old source record goes first: a chart never stands beside a record that does not describe it.
-        var sourceFile = SourcePath(path);
-        var failure = writes.Write(sourceFile, WriteKind.Cache, () => File.Delete(sourceFile))
-            ?? writes.WriteFile(ChartPath(path), chartText, WriteKind.Cache)
-            ?? writes.WriteFile(sourceFile, source, WriteKind.Cache);
-        if (failure != null) throw new IOException(failure.ToString());
-    }
 
     /// <summary>A chart worth playing: the conversion always gives a tile duration, accompaniment and tiles.</summary>
     private static bool IsUsable(SongTileData chart) =>
@@ -118,5 +223,21 @@ public sealed class MySongCache
         public string? TileSource { get; set; }
         public bool MelodyFallback { get; set; }
         public string? Mended { get; set; }
+
+        /// <summary>A chart stands beside the record; records from before list-only records always had one.</summary>
+        public bool? Chart { get; set; }
+
+        public int TileCount { get; set; }
+        public int? Level { get; set; }
+        public string? Artist { get; set; }
+        public List<PartRecord>? Parts { get; set; }
+        public List<KeyValuePair<string, int>>? Mends { get; set; }
+    }
+
+    private sealed class PartRecord
+    {
+        public string Source { get; set; } = "";
+        public string? Name { get; set; }
+        public int Notes { get; set; }
     }
 }

@@ -4,25 +4,29 @@ using Keyfall.Song;
 namespace Keyfall.Device;
 
 /// <summary>
-/// The chart of one of the player's MIDI files, or the one-line reason it cannot be played. A chart that was
-/// made but could not be cached still plays; <see cref="CacheError"/> then says why it was not kept.
+/// The chart of one of the player's MIDI files (or, for the list, only what its conversion told), or the one-line
+/// reason it cannot be played. A chart that was made but could not be cached still plays; <see cref="CacheError"/>
+/// then says why it was not kept.
 /// </summary>
 public sealed record MySongLoadResult(SongTileData? Chart, string? Error, bool FromCache, string? CacheError)
 {
-    public bool Ok => Chart != null;
+    public bool Ok => Error == null;
 
-    public int TileCount => Chart?.tileTrack.notes.Count ?? 0;
+    /// <summary>What the conversion told about the file; null when it cannot be played.</summary>
+    public MySongSummary? About { get; init; }
+
+    public int TileCount => Chart?.tileTrack.notes.Count ?? About?.TileCount ?? 0;
 
     /// <summary>What the reading mended in the file, in one line ("3 unended notes, SMPTE 25 fps"); "" for none.</summary>
-    public string Mended { get; init; } = "";
+    public string Mended => About?.Mended ?? "";
 
     public bool IsMended => Mended.Length > 0;
 
     /// <summary>Where the tiles came from.</summary>
-    public TileSource TileSource { get; init; } = TileSource.Auto;
+    public TileSource TileSource => About?.TileSource ?? TileSource.Auto;
 
     /// <summary>The automatic conversion left too few tiles, so they came from the melody.</summary>
-    public bool MelodyFallback { get; init; }
+    public bool MelodyFallback => About?.MelodyFallback ?? false;
 
     /// <summary>
     /// One line for the player and the log: "ok, 57 tiles", with " from the melody" (or the track or channel

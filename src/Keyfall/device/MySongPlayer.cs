@@ -91,7 +91,7 @@ public sealed class MySongPlayer : Component
         if (result.CacheError != null) Host.Logger.Warning($"own song '{path}' plays, but its chart was not cached: {result.CacheError}");
 
         Host.Services.Get<SongCatalogue>(HostServices.CompositionRoot)!.SongTileData = result.Chart;
-        songs.ShowExternalTitle(result.Chart!.name);
+        songs.ShowExternalTitle(result.Chart!.name, songs.ArtistOf(path));
         if (screens != null && screens.IsRegistered(GameScreen))
         {
             screens.OpenScreen(GameScreen, null, onActive: screens.HideLoading);

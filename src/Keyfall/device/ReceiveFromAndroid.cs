@@ -5,7 +5,8 @@ namespace Keyfall.Device;
 
 /// <summary>
 /// Receives the device plugin's answers. The plugin addresses them to the scene object named
-/// <see cref="ObjectName"/>; "0" means the storage permission was granted and opens the My-songs popup.
+/// <see cref="ObjectName"/>; "0" means the storage permission was granted and opens the My-songs popup, or, when
+/// the player allowed it from the popup itself, lists the music folders there.
 /// </summary>
 public sealed class ReceiveFromAndroid : Component
 {
@@ -20,6 +21,11 @@ public sealed class ReceiveFromAndroid : Component
         if (screens == null)
         {
             Host.Logger.Info("storage permission granted; there is no screen manager to open the My-songs popup");
+            return;
+        }
+        if (screens.IsOpen(MySongPopup))
+        {
+            Host.Services.Get<MySongs>(Keyfall.Core.HostServices.CompositionRoot)?.LoadLocalSong();
             return;
         }
         screens.OpenPopup(MySongPopup);

@@ -60,6 +60,11 @@ public static class DownloadedChart
             problem = RejectedPrefix + "no usable tile length";
             return null;
         }
+        if (ChartLimits.Problem(chart) is { } outside)
+        {
+            problem = RejectedPrefix + outside;
+            return null;
+        }
         return chart;
     }
 }

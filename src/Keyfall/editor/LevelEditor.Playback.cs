@@ -4,6 +4,7 @@ using Keyfall.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.Progress;
+using Keyfall.Rules;
 using Keyfall.Song;
 
 namespace Keyfall.Editor;
@@ -11,7 +12,6 @@ namespace Keyfall.Editor;
 /// <summary>Scrolling by hand and by itself, the speed field, saving and the test run.</summary>
 public sealed partial class LevelEditor
 {
-    public const float WarmUpRate = 0.15f;
     public const float PageTime = 0.4f;
 
     public const string SavedToast = "Saved";
@@ -28,7 +28,7 @@ public sealed partial class LevelEditor
     {
         if (!initialized || songTileData == null) return;
         var dt = Host.Clock.DeltaTime;
-        if (speed < songTileData.speedModifier) speed += dt * WarmUpRate;
+        speed = RunSpeed.WarmUp(speed, songTileData.speedModifier, dt);
         if (canPlay && camera != null)
         {
             MoveCamera(CameraY + dt * speedModifier * speed * levelHeight / totalTime);

@@ -9,8 +9,9 @@ using Keyfall.Song;
 namespace Keyfall.Gameplay;
 
 /// <summary>
-/// Touches, the mouse (the primary pointer stands for a finger) and the lane keys. Every press is judged by where
-/// the field was drawn at the event's own timestamp, not where it stands when the frame reads it.
+/// Touches, the mouse (the primary pointer stands for a finger), the lane keys, and through them a MIDI keyboard
+/// (<see cref="MidiPlay"/>) and gamepads (<see cref="GamepadPlay"/>). Every press is judged by where the field was
+/// drawn at the event's own timestamp, not where it stands when the frame reads it.
 /// </summary>
 public sealed partial class Game
 {
@@ -24,6 +25,8 @@ public sealed partial class Game
     private readonly LaneHold[] laneHolds = new LaneHold[LaneKeys.LaneCount];
     private Key[] laneKeys = [.. LaneKeys.Defaults];
     private double avOffset;
+    private MidiPlay? midiPlay;
+    private GamepadPlay? gamepadPlay;
 
     /// <summary>Seconds the view is drawn behind the field (negative: ahead).</summary>
     public double AudioVisualOffsetSeconds
@@ -34,11 +37,18 @@ public sealed partial class Game
 
     public IReadOnlyList<Key> LaneKeyBindings => laneKeys;
 
-    /// <summary>Rereads the lane keys and the audio/visual offset from the settings.</summary>
+    /// <summary>The MIDI keyboard's part of the run (its mode, its wrong notes), once the settings are read.</summary>
+    public MidiPlay? Midi => midiPlay;
+
+    public GamepadPlay? Gamepads => gamepadPlay;
+
+    /// <summary>Rereads the lane keys, the MIDI and gamepad settings and the audio/visual offset from the settings.</summary>
     public void LoadInputSettings()
     {
         laneKeys = LaneKeys.Load(Host.Settings);
         avOffset = AudioVisualOffset.Seconds(Host.Settings);
+        (midiPlay ??= new MidiPlay(this)).Load(Host.Settings);
+        (gamepadPlay ??= new GamepadPlay(this)).Load(Host.Settings);
     }
 
     /// <summary>World units per second of real time the field moves at now.</summary>
@@ -181,6 +191,19 @@ public sealed partial class Game
             if (e.Kind == InputEventKind.KeyUp) LiftLane(lane);
             else if (!e.Repeat) PressLane(lane, e.Timestamp);
         }
+        midiPlay?.Update(input);
+        gamepadPlay?.Update(input);
+    }
+
+    /// <summary>The tile a lane key pressed at <paramref name="realTime"/> would play, or null.</summary>
+    public TileObject? LaneTarget(int lane, double realTime) =>
+        camera == null ? null : LowestInLane(lane, ViewYAt(realTime) + camera.OrthographicSize);
+
+    /// <summary>The tile a lane key (or a key playing through the lane) holds now, or null.</summary>
+    public TileObject? HeldInLane(int lane)
+    {
+        var hold = laneHolds[lane];
+        return hold.Tile != null && hold.Tile.Life == hold.Life && !hold.Tile.IsDestroyed ? hold.Tile : null;
     }
 
     /// <summary>
@@ -234,6 +257,8 @@ public sealed partial class Game
     /// <summary>A tile about to go back to its pool is let go by the lane key holding it, which credits it.</summary>
     private void LiftLaneHolding(TileObject tile)
     {
+        // A MIDI key first: it lets go through its lane, so the tile is lifted once.
+        midiPlay?.LetGo(tile);
         for (var lane = 0; lane < laneHolds.Length; lane++)
             if (laneHolds[lane].Tile == tile && laneHolds[lane].Life == tile.Life) LiftLane(lane);
     }

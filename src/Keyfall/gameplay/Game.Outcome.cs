@@ -41,10 +41,14 @@ public sealed partial class Game
     public void OnTileRelease(TileObject tile)
     {
         var cameraY = ScrollTransform?.Position.Y ?? 0f;
+        var starsBefore = run.LastStars;
         var message = run.Release(tile.ScoreEarned, levelHeight > 0 ? cameraY / levelHeight : 0f, out var scoreChanged);
         if (scoreChanged) gameplayScene?.Score(run.Score);
         gameplayScene?.Stars(run.Stars / 3f);
-        if (message != null) gameplayScene?.ShowMessage(message);
+        if (message == null) return;
+        gameplayScene?.ShowMessage(message);
+        // A star reached sounds; one lost to a revive that moved the field back does not.
+        if (run.LastStars > starsBefore) SoundManager.Instance?.PlaySFX(SoundEffects.Star);
     }
 
     public void Lose()
@@ -110,7 +114,7 @@ public sealed partial class Game
     {
         var profile = Profile.Instance;
         if (profile == null) return;
-        if (RunStatistics.BestRate(levelHeight, totalTime, endlessSpeed, Host.Clock.DeltaTime, tileHeight) is { } rate)
+        if (RunStatistics.BestRate(levelHeight, totalTime, endlessSpeed, tileHeight) is { } rate)
             profile.BestRate = rate;
         profile.TotalTiles = profile.TotalTiles + totalTiles;
         profile.MostTiles = totalTiles;
@@ -118,7 +122,10 @@ public sealed partial class Game
 
     /// <summary>The outcome record of this run as it stands.</summary>
     public ResultData BuildResult() =>
-        new(Profile.Instance?.SongData, score, (int)MathF.Floor(stars), CoinsEraned);
+        new(Profile.Instance?.SongData, score, (int)MathF.Floor(stars), CoinsEraned) { wrongNotes = PlayedOnPiano ? midiPlay!.WrongNotes : null };
+
+    /// <summary>A MIDI keyboard played this run in piano mode.</summary>
+    public bool PlayedOnPiano => midiPlay is { Mode: MidiPlayMode.Piano, Used: true };
 
     /// <summary>
     /// The run cannot go on (nothing to play, tiles missing): the player is told, the field stops and the game

@@ -10,8 +10,6 @@ namespace Keyfall.Gameplay;
 /// <summary>Laying the chart out, spawning and recycling tiles, scrolling and speed.</summary>
 public sealed partial class Game
 {
-    private const float WarmUpRate = 0.15f;
-    private const float EndlessSpeedStep = 0.00008f;
     private const float BeatOffset = 3.0f;
     private const float EndOfSongDelay = 2.5f;
     private const string CoinSound = "coin";
@@ -257,7 +255,7 @@ public sealed partial class Game
         var dt = Host.Clock.DeltaTime;
         if (!beat && songTileData != null)
         {
-            if (speed < songTileData.speedModifier) speed += WarmUpRate * dt;
+            speed = RunSpeed.WarmUp(speed, songTileData.speedModifier, dt);
             if (speed >= songTileData.speedModifier && !finshedWarmUp)
             {
                 playBeatReady = true;
@@ -273,7 +271,7 @@ public sealed partial class Game
             FollowBeatClock(scroll);
         }
         fieldTime = Host.Clock.Time;
-        if (tileLoopTime >= 1 && endlessMode) endlessSpeed += EndlessSpeedStep;
+        if (tileLoopTime >= 1 && endlessMode) endlessSpeed = RunSpeed.Endless(endlessSpeed, dt);
     }
 
     /// <summary>A note tile has passed below the miss line by its own height: back to its pool, next one out.</summary>

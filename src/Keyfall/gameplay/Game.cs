@@ -112,6 +112,10 @@ public sealed partial class Game : Component
         set => canPlay = value;
     }
 
+    /// <summary>
+    /// The warm-up factor of the scroll: the play state starts it at 0.5 and it climbs to the chart's
+    /// <c>speedModifier</c> and stays there (<see cref="RunSpeed.WarmUp"/>); songs with a backing track keep 1.
+    /// </summary>
     public float Speed
     {
         get => speed;
@@ -187,6 +191,7 @@ public sealed partial class Game : Component
 
     protected override void OnDestroy()
     {
+        midiPlay?.Silence();
         Host.Services.Remove(this);
     }
 }

@@ -7,6 +7,7 @@ using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
 using Keyfall.Rules;
+using Keyfall.Services;
 
 namespace Keyfall.Gameplay;
 
@@ -90,6 +91,8 @@ public sealed class GameplayScene : View
 
     protected override void OnSet(object? data)
     {
+        // Its lowest tiles would lie under the banner, out of reach; own songs and the editor start runs too.
+        BaseAdsManager.INSTANCE?.HideBanner();
         TearDownField();
         starsRT.SetAmount(0);
         scoreText.Value = 0;

@@ -9,6 +9,7 @@ namespace Keyfall.Gameplay;
 /// allocations since the last call; <see cref="BeforeFrame"/> starts the first one). Frames of play after its
 /// first second count towards the update times and the allocations; it allocates nothing itself. With
 /// <see cref="Drawing"/> set, what drawing a frame takes is left out, so the figures are the update's alone.
+/// Time the app spends paused (the window without the focus) belongs to no frame.
 /// </summary>
 public sealed class PlayMeter
 {
@@ -27,6 +28,7 @@ public sealed class PlayMeter
     {
         this.host = host;
         this.session = session;
+        host.AddSystem(new PauseWatch(this));
     }
 
     public long Frames { get; private set; }
@@ -79,6 +81,7 @@ public sealed class PlayMeter
             ExperienceEarned = session.Applied?.ExperienceEarned ?? 0,
             TilesPressed = session.TilesPressed,
             TilesTotal = session.TilesTotal,
+            Input = PlayInput.Of(game, session.AutoPlayer?.Mode ?? AutoPlayMode.None, Core.HostServices.Find<MidiKeyboard>()),
             GameTime = host.Clock.Time,
             Frames = Frames,
             FrameMsMedian = times.MedianMilliseconds,
@@ -88,5 +91,14 @@ public sealed class PlayMeter
             ProcessCpuMs = process.TotalProcessorTime.TotalMilliseconds,
             StartupMs = Frames == 0 ? 0 : (firstFrameAt - process.StartTime.ToUniversalTime()).TotalMilliseconds,
         };
+    }
+
+    /// <summary>Starts the next frame afresh when the app resumes.</summary>
+    private sealed class PauseWatch(PlayMeter meter) : IEngineSystem
+    {
+        void IEngineSystem.OnApplicationPause(EngineHost host, bool paused)
+        {
+            if (!paused) meter.BeforeFrame();
+        }
     }
 }

@@ -24,6 +24,9 @@ public sealed record PlayReport
     public int ExperienceEarned { get; init; }
     public int TilesPressed { get; init; }
     public int TilesTotal { get; init; }
+
+    /// <summary>What the run was played with.</summary>
+    public PlayInput Input { get; init; } = new(PlayInput.KeyboardAndMouse, [], null, null);
     public double GameTime { get; init; }
     public long Frames { get; init; }
     public double FrameMsMedian { get; init; }
@@ -57,6 +60,17 @@ public sealed record PlayReport
             w.WriteNumber("experienceEarned", ExperienceEarned);
             w.WriteNumber("tilesPressed", TilesPressed);
             w.WriteNumber("tilesTotal", TilesTotal);
+            w.WriteStartObject("input");
+            w.WriteString("source", Input.Source);
+            if (Input.MidiDevices.Count > 0)
+            {
+                w.WriteStartArray("midiDevices");
+                foreach (var device in Input.MidiDevices) w.WriteStringValue(device);
+                w.WriteEndArray();
+            }
+            if (Input.ModeName is { } mode) w.WriteString("midiMode", mode);
+            if (Input.WrongNotes is { } wrong) w.WriteNumber("wrongNotes", wrong);
+            w.WriteEndObject();
             w.WriteNumber("gameTime", Math.Round(GameTime, 3));
             w.WriteNumber("frames", Frames);
             w.WriteNumber("frameMsMedian", Math.Round(FrameMsMedian, 4));

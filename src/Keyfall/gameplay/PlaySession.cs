@@ -37,6 +37,9 @@ public sealed class PlaySession
 
     public AutoPlayer? AutoPlayer { get; private set; }
 
+    /// <summary>The song the run plays.</summary>
+    public SongData Song => setup.Song;
+
     /// <summary>"running" until the run has ended; then "win", "lose" or "aborted".</summary>
     public string Outcome { get; private set; } = "running";
 

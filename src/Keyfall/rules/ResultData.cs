@@ -14,6 +14,10 @@ public sealed class ResultData
     /// <summary>Coin tiles pressed during the run.</summary>
     public int coins;
 
+    /// <summary>Notes played on a MIDI keyboard in piano mode that reached no tile; null when the run was not
+    /// played so.</summary>
+    public int? wrongNotes;
+
     public ResultData(SongData? song, int score, int stars, int coins)
     {
         this.song = song;

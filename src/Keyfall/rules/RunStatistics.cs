@@ -4,9 +4,10 @@ namespace Keyfall.Rules;
 public static class RunStatistics
 {
     /// <summary>
-    /// The best-rate offer: tile heights per second at the final endless speed when frames last 1/60 s (the
-    /// warm-up speed is not part of it). Null when the run laid nothing out.
+    /// The best-rate offer: tile heights per second at the final endless speed (the warm-up speed is not part of
+    /// it). The endless speed grows per second of game time, so the figure is the same at any frame rate, as it
+    /// was for frames of 1/60 s when both were counted per frame. Null when the run laid nothing out.
     /// </summary>
-    public static float? BestRate(float levelHeight, float totalTime, float endlessSpeed, float frameTime, float tileHeight) =>
-        totalTime > 0 && tileHeight > 0 ? levelHeight / totalTime * endlessSpeed * frameTime * 60f / tileHeight : null;
+    public static float? BestRate(float levelHeight, float totalTime, float endlessSpeed, float tileHeight) =>
+        totalTime > 0 && tileHeight > 0 ? levelHeight / totalTime * endlessSpeed / tileHeight : null;
 }

@@ -12,8 +12,9 @@ namespace Keyfall.Services;
 /// <summary>
 /// The debug panel's logic: the advert timers (on game time, whether or not the panel shows), the pacing values
 /// compared with their references, the provider, the frame rate, and the test buttons (a rewarded advert, the
-/// forced-interstitial cycle). F3 opens and closes it; development builds also show a button for it. One per
-/// host, kept across scenes; a second one destroys itself.
+/// forced-interstitial cycle, which the same button stops again). Only development builds open it: with F3 and
+/// with a button of their own; a release build has no way in. One per host, kept across scenes; a second one
+/// destroys itself.
 /// </summary>
 public sealed class DebugManager : Component
 {
@@ -21,6 +22,8 @@ public sealed class DebugManager : Component
     public const float RewardFlashSeconds = 2f;
     public const int BannerHistory = 3;
     public const Key ToggleKey = Key.F3;
+    public const string ForcedStartText = "Forced ads";
+    public const string ForcedStopText = "Stop forced";
 
     public DebugPanel? debugPanel;
     public FPS? fps;
@@ -47,7 +50,7 @@ public sealed class DebugManager : Component
     private readonly StringBuilder history = new();
     private long rewardFlash;
 
-    /// <summary>Shows the button that opens the panel (development builds).</summary>
+    /// <summary>The panel can be opened: the button shows and F3 works (development builds).</summary>
     public bool developmentBuild = BuildInfo.IsDevelopment;
 
     public static DebugManager? Instance => EngineHost.TryCurrent?.Services.Find<DebugManager>();
@@ -126,6 +129,22 @@ public sealed class DebugManager : Component
 
     public void test() => BaseAdsManager.INSTANCE?.showForceInterstitial();
 
+    /// <summary>The panel's forced-cycle button: starts the cycle, or stops the one running.</summary>
+    public void ToggleForcedCycle()
+    {
+        if (BaseAdsManager.INSTANCE is not { } ads) return;
+        if (ads.crunning)
+        {
+            ads.stopForceInterstitial();
+            resetForceTime();
+        }
+        else
+        {
+            test();
+        }
+        RefreshForcedButton();
+    }
+
     protected override void Awake()
     {
         if (!Host.Services.Adopt(this))
@@ -142,7 +161,7 @@ public sealed class DebugManager : Component
         fps ??= Host.Scene.FindObjectOfType<FPS>();
         var screens = ScreenManager.Instance;
         if (screens == null) return;
-        debugPanel = screens.Root.Add(new DebugPanel(onClickDebugPanel, onClickFps, showReward, test));
+        debugPanel = screens.Root.Add(new DebugPanel(onClickDebugPanel, onClickFps, showReward, ToggleForcedCycle));
         button = screens.Root.Add(new Button("DBG", onClickDebugPanel) { Name = "debug-button", Color = new Color(0.1f, 0.1f, 0.2f, 0.7f), Shadow = false });
         button.Anchored(Anchors.TopRight, new Vector2(-12, 12), new Vector2(110, 56));
         button.Label.FontSize = 24;
@@ -151,7 +170,7 @@ public sealed class DebugManager : Component
 
     protected override void Update()
     {
-        if (Host.Input.GetKeyDown(ToggleKey)) onClickDebugPanel();
+        if (developmentBuild && Host.Input.GetKeyDown(ToggleKey)) onClickDebugPanel();
         var dt = Host.Clock.DeltaTime;
         interTime += dt;
         bannertime += dt;
@@ -180,6 +199,12 @@ public sealed class DebugManager : Component
         panel.F_time.Text = OneDecimal(forceTime);
         panel.Banner_hist.Text = history.ToString();
         panel.Fps.Text = (fps?.Text ?? "FPS: -") + $" (target {FrameRate.Target(Host)})";
+        RefreshForcedButton();
+    }
+
+    private void RefreshForcedButton()
+    {
+        if (debugPanel != null) debugPanel.ForcedButton.Text = BaseAdsManager.INSTANCE is { crunning: true } ? ForcedStopText : ForcedStartText;
     }
 
     /// <summary>Each value in force against its references: which one it matches, or "-" where it matches none.</summary>

@@ -45,7 +45,7 @@ public sealed class DebugPanel : Widget
         reward.Row(y, RowHeight, 36, 36);
         y += RowHeight + 16;
         RewardButton = ButtonAt(y, 0, "Reward test", showReward);
-        ForcedButton = ButtonAt(y, 1, "Forced ads", forcedCycle);
+        ForcedButton = ButtonAt(y, 1, DebugManager.ForcedStartText, forcedCycle);
         FpsButton = ButtonAt(y, 2, "FPS", toggleFps);
         CloseButton = ButtonAt(y, 3, "Close", close);
     }

@@ -44,7 +44,9 @@ public sealed partial class HouseAdvertManager
             Host.Logger.Warning("Load Banner Failed! " + bannerAppid);
             return;
         }
-        banner = screens.Root.Add(new HouseBanner(() => ReportAd(AdAction.Clicked, AdType.Banner, BannerPlacement)));
+        // While it shows, the views are fitted above its placeholder, so it covers none of their controls.
+        banner = screens.AddBottomStrip(new HouseBanner(() => ReportAd(AdAction.Clicked, AdType.Banner, BannerPlacement)),
+            canvas => HouseBanner.PlaceholderSize(canvas.X).Y);
         banner.Visible = false;
         ReportAd(AdAction.Show, AdType.Banner, BannerPlacement);
         Host.SceneLoaded += OnSceneLoadedForBanner;

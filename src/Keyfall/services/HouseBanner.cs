@@ -7,7 +7,7 @@ namespace Keyfall.Services;
 
 /// <summary>
 /// The house banner: a black strip across the bottom of the canvas naming a song of the catalogue. A tap on it
-/// counts as a click. Screens that keep their buttons clear of it reserve <see cref="PlaceholderSize"/>.
+/// counts as a click. While it shows, the screen manager fits the views above its <see cref="PlaceholderSize"/>.
 /// </summary>
 public sealed class HouseBanner : Widget
 {

@@ -3,12 +3,13 @@ using System.Globalization;
 namespace Keyfall.Song;
 
 /// <summary>
-/// What a chart made from or cached for one of the player's own files may hold: a run and its cache stay
-/// within memory a desktop has, and every time is one the play field can lay out.
+/// What a chart may hold to be played: a run, its conversion and its cache stay within memory a desktop has,
+/// and every time is one the play field can lay out. Charts outside them are refused with a line naming the
+/// field: own songs and their caches, song files, downloaded charts and what the chart command writes.
 /// </summary>
 public static class ChartLimits
 {
-    /// <summary>Accompaniment notes; real songs have a few thousand, piano rolls of every note tens of thousands.</summary>
+    /// <summary>Notes of one track; real songs have a few thousand, piano rolls of every note tens of thousands.</summary>
     public const int MaxNotes = 500_000;
 
     /// <summary>The latest a note may end, in seconds (four hours).</summary>
@@ -23,12 +24,21 @@ public static class ChartLimits
         ArgumentNullException.ThrowIfNull(chart);
         var play = chart.playTrack?.notes;
         var tiles = chart.tileTrack?.notes;
-        var count = (play?.Count ?? 0) + (tiles?.Count ?? 0);
-        if (count > 2 * MaxNotes || (play?.Count ?? 0) > MaxNotes)
-            return $"too many notes: {Number(play?.Count ?? 0)}, the limit is {Number(MaxNotes)}";
+        if (NoteCountProblem(play?.Count ?? 0, tiles?.Count ?? 0) is { } count) return count;
         if (!(chart.timePerTile >= MinTimePerTile && chart.timePerTile <= MaxTimePerTile))
             return $"timePerTile {Number(chart.timePerTile)} is outside {Number(MinTimePerTile)} to {Number(MaxTimePerTile)} s";
         return NoteProblem(play, "playTrack") ?? NoteProblem(tiles, "tileTrack");
+    }
+
+    /// <summary>
+    /// Why a chart of this many accompaniment and tile notes is refused; null when it may be made. Conversions ask
+    /// this before they make a single note, so a file of millions of notes costs no more than its reading.
+    /// </summary>
+    public static string? NoteCountProblem(long playNotes, long tileNotes)
+    {
+        if (playNotes > MaxNotes) return $"too many notes: {Number(playNotes)}, the limit is {Number(MaxNotes)}";
+        if (tileNotes > MaxNotes) return $"too many tiles: {Number(tileNotes)}, the limit is {Number(MaxNotes)}";
+        return null;
     }
 
     private static string? NoteProblem(List<Note>? notes, string track)
@@ -47,5 +57,5 @@ public static class ChartLimits
 
     private static string Number(float value) => value.ToString("G6", CultureInfo.InvariantCulture);
 
-    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -19,27 +20,82 @@ public static class ChartText
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>Pieces of this size go out while a chart is written to a text writer.</summary>
+    private const int PieceBytes = 64 * 1024;
+
     public static string Write(SongTileData chart) => Encoding.UTF8.GetString(WriteUtf8(chart));
 
     public static byte[] WriteUtf8(SongTileData chart)
     {
         ArgumentNullException.ThrowIfNull(chart);
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("name", chart.name ?? "");
-            writer.WriteString("author", chart.author ?? "");
-            writer.WriteString("storeID", chart.storeID ?? "");
-            WriteFloat(writer, "tempo", chart.tempo);
-            writer.WriteNumber("deltaTicksPerQuarterNote", chart.deltaTicksPerQuarterNote);
-            WriteFloat(writer, "timePerTile", chart.timePerTile);
-            WriteTrack(writer, "playTrack", chart.playTrack);
-            WriteTrack(writer, "tileTrack", chart.tileTrack);
-            WriteFloat(writer, "speedModifier", chart.speedModifier);
-            writer.WriteEndObject();
-        }
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) WriteChart(writer, chart, afterNote: null);
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the chart text to <paramref name="output"/> a piece at a time, so a chart of any size costs a small
+    /// buffer rather than its whole text. A value chart text cannot hold is found before anything is written.
+    /// </summary>
+    public static void Write(SongTileData chart, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(chart);
+        ArgumentNullException.ThrowIfNull(output);
+        CheckWritable(chart);
+        var buffer = new ArrayBufferWriter<byte>(2 * PieceBytes);
+        var decoder = Encoding.UTF8.GetDecoder();
+        var chars = new char[2 * PieceBytes];
+        using var writer = new Utf8JsonWriter(buffer, WriterOptions);
+        void Send()
+        {
+            writer.Flush();
+            var bytes = buffer.WrittenSpan;
+            while (bytes.Length > 0)
+            {
+                decoder.Convert(bytes, chars, flush: false, out var used, out var made, out _);
+                output.Write(chars, 0, made);
+                bytes = bytes[used..];
+            }
+            buffer.ResetWrittenCount();
+        }
+        WriteChart(writer, chart, () =>
+        {
+            if (writer.BytesPending + buffer.WrittenCount >= PieceBytes) Send();
+        });
+        Send();
+    }
+
+    private static void WriteChart(Utf8JsonWriter writer, SongTileData chart, Action? afterNote)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("name", chart.name ?? "");
+        writer.WriteString("author", chart.author ?? "");
+        writer.WriteString("storeID", chart.storeID ?? "");
+        WriteFloat(writer, "tempo", chart.tempo);
+        writer.WriteNumber("deltaTicksPerQuarterNote", chart.deltaTicksPerQuarterNote);
+        WriteFloat(writer, "timePerTile", chart.timePerTile);
+        WriteTrack(writer, "playTrack", chart.playTrack, afterNote);
+        WriteTrack(writer, "tileTrack", chart.tileTrack, afterNote);
+        WriteFloat(writer, "speedModifier", chart.speedModifier);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>Raises what writing would raise part way through, before any of it is written.</summary>
+    private static void CheckWritable(SongTileData chart)
+    {
+        CheckFinite("tempo", chart.tempo);
+        CheckFinite("timePerTile", chart.timePerTile);
+        CheckFinite("speedModifier", chart.speedModifier);
+        foreach (var track in (Track?[])[chart.playTrack, chart.tileTrack])
+        {
+            if (track?.notes == null) continue;
+            foreach (var note in track.notes)
+            {
+                CheckFinite("time", note.time);
+                CheckFinite("length", note.length);
+                CheckFinite("velocity", note.velocity);
+            }
+        }
     }
 
     /// <summary>Reads a chart; a <c>speedModifier</c> of 0 or less (or none) becomes 1.</summary>
@@ -83,7 +139,7 @@ public static class ChartText
         return chart;
     }
 
-    private static void WriteTrack(Utf8JsonWriter writer, string key, Track? track)
+    private static void WriteTrack(Utf8JsonWriter writer, string key, Track? track, Action? afterNote)
     {
         writer.WriteStartObject(key);
         writer.WriteStartArray("notes");
@@ -99,16 +155,22 @@ public static class ChartText
                 WriteFloat(writer, "length", note.length);
                 WriteFloat(writer, "velocity", note.velocity);
                 writer.WriteEndObject();
+                afterNote?.Invoke();
             }
         }
         writer.WriteEndArray();
         writer.WriteEndObject();
     }
 
-    private static void WriteFloat(Utf8JsonWriter writer, string key, float value)
+    private static void CheckFinite(string key, float value)
     {
         if (!float.IsFinite(value))
             throw new ChartTextException($"chart text cannot hold the value {value.ToString(CultureInfo.InvariantCulture)} of \"{key}\"");
+    }
+
+    private static void WriteFloat(Utf8JsonWriter writer, string key, float value)
+    {
+        CheckFinite(key, value);
         writer.WritePropertyName(key);
         // "R" on a float is the shortest text that reads back as the same 32-bit value.
         writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
@@ -135,6 +197,9 @@ public static class ChartText
             {
                 if (reader.TokenType != JsonTokenType.StartObject)
                     throw new ChartTextException($"chart text: an entry of \"{key}.notes\" is not an object");
+                // Refused while reading, so a huge text costs no more notes than a chart may have.
+                if (track.notes.Count == ChartLimits.MaxNotes)
+                    throw new ChartTextException($"chart text: \"{key}\" holds more notes than the limit of {ChartLimits.MaxNotes.ToString(CultureInfo.InvariantCulture)}");
                 track.notes.Add(ReadNote(ref reader));
             }
         }

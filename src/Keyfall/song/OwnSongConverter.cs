@@ -30,16 +30,12 @@ public static class OwnSongConverter
         }
 
         // Counted before any note is made, so a file of millions of notes costs no more than its reading.
-        var ended = 0;
-        foreach (var track in midi.Tracks)
-            foreach (ref readonly var e in track.Span)
-                if (e.Kind == MidiEventKind.NoteOn && e.HasEnd) ended++;
+        var ended = Utils.NoteCount(midi.Tracks, endedOnly: true);
         // Nothing to play in what the mending saved: what the strict reading found wrong says more.
         if (ended == 0) throw refused ?? new MidiConversionException("no notes to play: the file holds no note with an end");
-        if (ended > ChartLimits.MaxNotes)
-            throw new MidiConversionException($"too many notes: {ended}, the limit is {ChartLimits.MaxNotes}");
-        var found = new List<Note>(ended);
-        var foundSources = new List<NoteSource>(ended);
+        if (ChartLimits.NoteCountProblem(ended, 0) is { } tooMany) throw new MidiConversionException(tooMany);
+        var found = new List<Note>((int)ended);
+        var foundSources = new List<NoteSource>((int)ended);
         var tempo = Utils.AppendEndedNotes(midi, found, foundSources);
         var order = Utils.TimeOrderOf(found);
         var notes = new Note[order.Length];
@@ -58,6 +54,10 @@ public static class OwnSongConverter
             speedModifier = 1f,
         };
         chart.playTrack.notes.AddRange(notes);
+        var parts = SongPart.Of(midi, foundSources);
+        var artist = SongPart.ArtistOf(midi);
+        OwnSongChart Made(TileSource from, bool fallback) =>
+            Checked(new OwnSongChart(chart, mends, from, fallback) { Parts = parts, Artist = artist });
         var autoLength = Utils.ShortestNoteOfAtLeast(notes, minLength);
 
         List<Note>? autoTiles = null;
@@ -68,7 +68,7 @@ public static class OwnSongConverter
             var lengths = Lengths(notes);
             chart.timePerTile = tileLength;
             Utils.FixSongTileData(chart, fixFull: true, canDual: false);
-            if (!TooFewTiles(chart.tileTrack.notes.Count, notes)) return Checked(new OwnSongChart(chart, mends, choice, false));
+            if (!TooFewTiles(chart.tileTrack.notes.Count, notes)) return Made(choice, false);
             autoTiles = [.. chart.tileTrack.notes];
             autoLengths = Lengths(notes);
             SetLengths(notes, lengths);
@@ -82,11 +82,11 @@ public static class OwnSongConverter
         {
             SetLengths(notes, autoLengths!);
             chart.tileTrack.notes.AddRange(autoTiles);
-            return Checked(new OwnSongChart(chart, mends, choice, false));
+            return Made(choice, false);
         }
         chart.timePerTile = step;
         chart.tileTrack.notes.AddRange(melody);
-        return Checked(new OwnSongChart(chart, mends, source, choice.Kind == TileSourceKind.Auto));
+        return Made(source, choice.Kind == TileSourceKind.Auto);
     }
 
     /// <summary>Fewer tiles than one per <see cref="SecondsPerTile"/> seconds from the first note to the last end, or none.</summary>

@@ -5,7 +5,8 @@ namespace Keyfall.Song;
 
 /// <summary>
 /// Loads the chart of a song, the built-in chart resource "songs/" + storeID overridden by a song file
-/// storeID + ".bytes" in the data folder, and saves song files. A storeID that could leave either place is refused.
+/// storeID + ".bytes" in the data folder, and saves song files. A storeID that could leave either place is refused,
+/// and so is a song file outside <see cref="ChartLimits"/>, on loading and on saving.
 /// </summary>
 public sealed class SongLoader
 {
@@ -35,6 +36,9 @@ public sealed class SongLoader
     }
 
     public string DataFolderPath { get; }
+
+    /// <summary>A song file was saved (its storeID): what was worked out from the chart before is out of date.</summary>
+    public event Action<string>? Saved;
 
     /// <summary>
     /// Loads the chart of <paramref name="songData"/>, or of the lowest-level song of <paramref name="catalog"/> when
@@ -66,14 +70,20 @@ public sealed class SongLoader
                 throw new SongLoadException($"cannot read song file {songFile}: {WriteFailure.ReasonOf(e)}", e);
             }
         }
+        SongTileData chart;
         try
         {
-            return saved != null ? ChartText.ReadUtf8(saved) : ChartText.Read(text);
+            chart = saved != null ? ChartText.ReadUtf8(saved) : ChartText.Read(text);
         }
         catch (ChartTextException e)
         {
             throw new SongLoadException($"chart of \"{storeID}\" cannot be read: {e.Message}", e);
         }
+        // A song file's absurd values would play absurdly (a run lost at once, or one that never moves): it is
+        // refused, naming the field. The built-in charts are the game's own and checked by its tests.
+        if (saved != null && ChartLimits.Problem(chart) is { } problem)
+            throw new SongLoadException($"song file {songFile} is refused: {problem}");
+        return chart;
     }
 
     /// <summary>
@@ -85,6 +95,9 @@ public sealed class SongLoader
         ArgumentNullException.ThrowIfNull(songTileData);
         StoreIds.Check(songTileData.storeID);
         var path = SongFilePath(songTileData.storeID);
+        // A song file wins over the built-in chart, so one that would be refused on loading is never written.
+        if (ChartLimits.Problem(songTileData) is { } problem)
+            throw new SongLoadException($"chart of \"{songTileData.storeID}\" cannot be saved: {problem}");
         byte[] text;
         try
         {
@@ -96,7 +109,9 @@ public sealed class SongLoader
         }
         if (writes.WriteFile(path, text, WriteKind.Progress) is { } failure)
             throw new SongLoadException($"cannot write song file {path}: {failure.Reason}");
-        (logger ?? Log.Current).Error(path);
+        // A save that worked is news, not a fault: the log file keeps it, the terminal does not show it.
+        (logger ?? Log.Current).Info("chart saved: " + path);
+        Saved?.Invoke(songTileData.storeID);
         return path;
     }
 

@@ -17,6 +17,9 @@ public readonly record struct TileSource(TileSourceKind Kind, int Number = 0)
 
     public static TileSource OfChannel(int channel) => new(TileSourceKind.Channel, channel);
 
+    /// <summary>The General MIDI percussion channel, 10 as players count channels.</summary>
+    public bool IsDrumChannel => Kind == TileSourceKind.Channel && Number == NoteSource.PercussionChannel + 1;
+
     public static bool TryParse(string? text, [NotNullWhen(true)] out TileSource? source)
     {
         source = null;

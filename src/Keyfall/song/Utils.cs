@@ -34,6 +34,9 @@ public static class Utils
             return;
         }
 
+        if (ChartLimits.NoteCountProblem(NoteCount(midi.Tracks[0], endedOnly: false), NoteCount(midi.Tracks[1], endedOnly: false)) is { } tooMany)
+            throw new MidiConversionException(tooMany);
+
         var tempo = DefaultTempo;
         AppendNotes(midi.Tracks[0], midi.TicksPerQuarterNote, ref tempo, endedOnly: false, songTileData.playTrack.notes);
         AppendNotes(midi.Tracks[1], midi.TicksPerQuarterNote, ref tempo, endedOnly: false, songTileData.tileTrack.notes);
@@ -51,6 +54,8 @@ public static class Utils
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(songTileData);
         var midi = MidiFileReader.Read(bytes);
+        if (ChartLimits.NoteCountProblem(NoteCount(midi.Tracks, endedOnly: true), 0) is { } tooMany)
+            throw new MidiConversionException(tooMany);
 
         var tempo = DefaultTempo;
         var notes = new List<Note>(songTileData.playTrack.notes);
@@ -71,6 +76,22 @@ public static class Utils
 
     internal static string NoLongNoteMessage(float minLength) =>
         $"no note is at least {minLength.ToString(System.Globalization.CultureInfo.InvariantCulture)} s long";
+
+    /// <summary>The notes a conversion would make of these tracks: every note-on, or only those with an end.</summary>
+    internal static long NoteCount(IEnumerable<MidiTrackContent> tracks, bool endedOnly)
+    {
+        long count = 0;
+        foreach (var track in tracks) count += NoteCount(track, endedOnly);
+        return count;
+    }
+
+    internal static long NoteCount(MidiTrackContent track, bool endedOnly)
+    {
+        long count = 0;
+        foreach (ref readonly var e in track.Span)
+            if (e.Kind == MidiEventKind.NoteOn && (e.HasEnd || !endedOnly)) count++;
+        return count;
+    }
 
     /// <summary>The shortest note length of at least <paramref name="minLength"/> seconds: the automatic tile duration.</summary>
     internal static float? ShortestNoteOfAtLeast(IReadOnlyList<Note> notes, float minLength)
@@ -179,7 +200,9 @@ public static class Utils
 
     /// <summary>
     /// Moves the chart so that its first play note starts at 0.01 s (ticks move by the offset in milliseconds).
-    /// A note that stands in both tracks moves once. Fails on an empty play track without changing the chart.
+    /// A note that stands in both tracks moves once. The move never takes a note below 0.01 s: a chart whose
+    /// melody starts before its first play note (or whose play track is not in time order) moves only until its
+    /// earliest note is there. Fails on an empty play track without changing the chart.
     /// </summary>
     public static void FitSongTileData(SongTileData songTileData)
     {
@@ -187,7 +210,10 @@ public static class Utils
         if (songTileData.playTrack.notes.Count == 0)
             throw new InvalidOperationException("cannot fit a chart whose play track is empty");
         var firstTime = songTileData.playTrack.notes[0].time;
-        if (firstTime <= FitStart) return;
+        if (!(firstTime > FitStart)) return;
+        foreach (var note in songTileData.playTrack.notes.Concat(songTileData.tileTrack.notes))
+            if (note.time < firstTime) firstTime = note.time;
+        if (!(firstTime > FitStart)) return;
 
         var offset = firstTime - FitStart;
         var tickOffset = (long)Math.Round(offset * 1000f, MidpointRounding.ToEven);

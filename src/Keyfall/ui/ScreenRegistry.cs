@@ -4,6 +4,7 @@ using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.UI.Calibration;
 using Keyfall.UI.Home;
+using Keyfall.UI.OwnSongs;
 using Keyfall.UI.Popups;
 using Keyfall.UI.Results;
 using Keyfall.UI.Settings;
@@ -13,7 +14,8 @@ using Keyfall.UI.TopBar;
 namespace Keyfall.UI;
 
 /// <summary>
-/// Registers every view the game opens by name with the screen manager, and makes "Home" its home screen.
+/// Registers every view the game opens by name with the screen manager, makes "Home" its home screen and gives
+/// the views' buttons their sound.
 /// </summary>
 public static class ScreenRegistry
 {
@@ -21,6 +23,7 @@ public static class ScreenRegistry
     public static void Register(ScreenManager screens, Func<IInstrumentPlayer?>? instruments = null)
     {
         screens.HomeScreen = ViewNames.Home;
+        ButtonSounds.Install(screens);
         screens.RegisterScreen(ViewNames.Home, () => new HomeScene(instruments));
         screens.RegisterMenu(ViewNames.ProfileUI, () => new ProfileUI());
         screens.RegisterPopup(ViewNames.Settings, () => new SettingsPopup());

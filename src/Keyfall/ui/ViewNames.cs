@@ -24,6 +24,9 @@ public static class ViewNames
     public const string Confirm = "Confirm";
     public const string MySong = "MySong";
 
+    /// <summary>Where the tiles of one of the player's own songs come from (opened from its My-songs row).</summary>
+    public const string MySongTiles = "MySongTiles";
+
     /// <summary>The tap-along popup that measures the audio/visual offset (opened from the settings).</summary>
     public const string Calibration = "Calibration";
 
@@ -43,6 +46,6 @@ public static class ViewNames
     public static readonly IReadOnlyList<string> All =
     [
         Home, Game, Result, Admin, SongEditor, ProfileUI, Revive, LevelUp, LevelInfo, CoinsInfo, DiamondsInfo,
-        DailySpin, Rate, Settings, Languages, Listen, Confirm, MySong, Calibration,
+        DailySpin, Rate, Settings, Languages, Listen, Confirm, MySong, MySongTiles, Calibration,
     ];
 }

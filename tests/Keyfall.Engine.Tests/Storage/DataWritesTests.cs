@@ -77,7 +77,12 @@ public sealed class DataWritesTests : IDisposable
     {
         var names = Enumerable.Range(0, 1000).AsParallel().Select(_ => AtomicFile.TemporaryPath(At("user.dat"))).ToHashSet();
         Assert.Equal(1000, names.Count);
-        Assert.All(names, n => Assert.StartsWith($".user.dat.{Environment.ProcessId}-", Path.GetFileName(n)));
+        Assert.All(names, n => Assert.StartsWith($".user.dat.{Environment.ProcessId}", Path.GetFileName(n)));
+        foreach (var n in names) AtomicFile.ReleaseTemporary(n);
+        // A write that is over gives its name back: the next write of the file takes the plain name again.
+        var again = AtomicFile.TemporaryPath(At("user.dat"));
+        Assert.Equal($".user.dat.{Environment.ProcessId}.tmp", Path.GetFileName(again));
+        AtomicFile.ReleaseTemporary(again);
         // Two threads saving one file at once each finish with a whole file and leave nothing behind.
         Parallel.For(0, 200, i => Assert.Null(new DataFolder(root).Writes.WriteFile(At("shared"), BitConverter.GetBytes(i), WriteKind.Cache, At("shared.bak"))));
         Assert.Equal(4, File.ReadAllBytes(At("shared")).Length);

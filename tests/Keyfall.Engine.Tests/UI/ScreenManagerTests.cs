@@ -164,6 +164,31 @@ public class ScreenManagerTests
         Assert.Same(home, ui.Screens.CurrentScreen);
     }
 
+
+    [Fact]
+    public void A_gamepads_start_button_is_the_back_key_and_its_other_buttons_are_not()
+    {
+        var (ui, home, popup) = Setup();
+        using var _ui = ui;
+        ui.Screens.OpenScreen("Home");
+        ui.Screens.OpenPopup("Settings");
+        ui.Seconds(1);
+        void Press(GamepadButton button, int pad)
+        {
+            ui.Host.Input.Inject(InputEvent.ButtonPress(ui.Host.Clock.RealTime, button, pad));
+            ui.Frames(1);
+            ui.Host.Input.Inject(InputEvent.ButtonRelease(ui.Host.Clock.RealTime, button, pad));
+            ui.Frames(1);
+        }
+        foreach (var other in (GamepadButton[])[GamepadButton.South, GamepadButton.Select, GamepadButton.Guide, GamepadButton.DPadLeft]) Press(other, 0);
+        Assert.DoesNotContain("back", popup.Calls);
+        // Any of the pads: the second one here.
+        Press(GamepadButton.Start, 1);
+        Assert.Contains("back", popup.Calls);
+        ui.Seconds(0.5);
+        Assert.Empty(ui.Screens.Popups);
+        Assert.Same(home, ui.Screens.CurrentScreen);
+    }
     [Fact]
     public void The_menu_loads_once_and_follows_show_and_hide()
     {

@@ -200,6 +200,58 @@ public class SongPlayerTests : IDisposable
         Assert.True(Recording.Energy(Recorded(), 0, 48000) > 1.0);
     }
 
+    [Theory]
+    [InlineData(127)]
+    [InlineData(40)]
+    public void A_key_the_player_plays_on_the_piano_sounds_at_its_velocity_and_plays_out_its_sample(int velocity)
+    {
+        var (t, player) = Start();
+        using (t)
+        {
+            t.Host.RunFrames(12);
+            player.PlayerNoteOn(40, velocity);
+            t.Host.RunFrames(2);
+            // The piano's sample plays to its end whatever the key does; there is nothing held to let go of.
+            player.PlayerNoteOff(40);
+            Assert.False(player.PlayerNoteSounding(40));
+            t.Host.RunFrames(10);
+        }
+        var s = Recorded();
+        var onset = Recording.FirstSound(s);
+        Assert.Equal(AudioAssetFolder.KeyLevel(40) * velocity / 127f * 0.8f, Recording.Left(s, onset), 6);
+        Assert.Equal(AudioAssetFolder.KeyLevel(40) * velocity / 127f * 0.8f, Recording.Left(s, onset + AudioAssetFolder.SampleFrames - 1), 6);
+    }
+
+    [Fact]
+    public void A_key_the_player_plays_on_a_soundfont_sounds_while_it_is_held_louder_the_harder_it_is_struck()
+    {
+        var (t, player) = Start(instrument: 1);
+        using (t)
+        {
+            Assert.Equal(1, player.instrument);
+            player.PlayerNoteOn(64, 30);
+            t.Host.RunFrames(60);
+            Assert.True(player.PlayerNoteSounding(64));
+            player.PlayerNoteOff(64);
+            t.Host.RunFrames(90);
+            player.PlayerNoteOn(64, 120);
+            t.Host.RunFrames(60);
+            player.PlayerNoteOff(64);
+            t.Host.RunFrames(90);
+            Assert.False(player.PlayerNoteSounding(64));
+            // The synthesizer's channels are all free again for the accompaniment.
+            Assert.DoesNotContain(true, player.chanels);
+        }
+        var s = Recorded();
+        var start = Recording.FirstSound(s);
+        double Held(long from) => Recording.Energy(s, from + 4800, from + 28800);
+        var soft = Held(start);
+        var loud = Held(start + 150 * 800);
+        Assert.True(loud > soft * 3, $"struck harder: {loud}, softly: {soft}");
+        // A second after the key came up it has died away, long before a second's worth of a held note.
+        Assert.True(Recording.Energy(s, start + 120 * 800, start + 150 * 800) < soft * 0.05, "the key went on sounding after it was let go");
+    }
+
     [Fact]
     public void An_instrument_without_a_synthesizer_keeps_the_piano_shows_unavailable_and_asks_for_one_toast()
     {

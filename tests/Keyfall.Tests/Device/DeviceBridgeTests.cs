@@ -90,16 +90,18 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.Equal([StoragePermission.Question], d.Questions);
         Assert.True(d.Plugin.PermissionQuestionOpen);
 
-        d.Plugin.AnswerPermission(granted: true);
+        d.AnswerQuestion(granted: true);
         d.Game.Host.RunFrames(30);
         Assert.True(DeviceBridge.Instance!.StoragePermissionGranted);
         Assert.Equal(1, d.OpenPopups("MySong"));
 
-        // Granted already: no question, the answer comes back at once, and the open popup is not opened twice.
+        // Granted already: nothing is asked and nothing answered, so nothing tries to open My songs again.
         d.Manager.RequestPermissions();
+        d.Manager.LoadLocalSong();
         d.Game.Host.RunFrames(30);
         Assert.Single(d.Questions);
         Assert.Equal(1, d.OpenPopups("MySong"));
+        Assert.Equal(0, d.Game.Log.Count(m => m.Contains("is already open", StringComparison.Ordinal)));
 
         d.Game.Host.Settings.Save();
         var stored = new Keyfall.Engine.Storage.SettingsStore(d.Game.Host.Settings.FilePath, new Keyfall.Engine.Logging.Logger());
@@ -111,7 +113,7 @@ public sealed class DeviceBridgeTests : IDisposable
     {
         using var d = new DeviceHost(dir.Root);
         d.Manager.RequestPermissions();
-        d.Plugin.AnswerPermission(granted: false);
+        d.AnswerQuestion(granted: false);
         d.Game.Host.RunFrames(30);
 
         Assert.Equal((false, true), (DeviceBridge.Instance!.StoragePermissionGranted, StoragePermission.WasAnswered(d.Game.Host.Settings)));
@@ -120,6 +122,23 @@ public sealed class DeviceBridgeTests : IDisposable
 
         d.Manager.RequestPermissions();
         Assert.Equal(2, d.Questions.Count);
+    }
+
+    [Fact]
+    public void WithNothingToAskThePlayerARequestIsRefusedAtOnceAndNothingWaits()
+    {
+        // The game's own host: its question needs the screens, and there are none.
+        using var t = new GameTestHost();
+        var plugin = DesktopDevicePlugin.Create(t.Host);
+        plugin.ScanRoots = () => [];
+        t.Host.Services.Register<IDevicePlugin>(_ => plugin);
+        GameManager.Instance!.RequestPermissions();
+        t.Host.RunFrames(2);
+
+        Assert.False(plugin.PermissionQuestionOpen);
+        Assert.False(DeviceBridge.Instance!.StoragePermissionGranted);
+        GameManager.Instance!.RequestPermissions();
+        Assert.False(plugin.PermissionQuestionOpen);
     }
 
     [Theory]

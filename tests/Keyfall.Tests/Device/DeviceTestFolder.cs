@@ -25,6 +25,22 @@ internal sealed class DeviceTestFolder : IDisposable
         return Smf(0, 480, Track([.. events]));
     }
 
+    /// <summary>
+    /// A band of three named tracks after a conductor track with a copyright notice: "Right hand" (16 quarter
+    /// notes high up, channel 1), "Left hand" (8 half notes low down, channel 2) and "Drums" (16 hits, channel 10).
+    /// </summary>
+    public static byte[] Band(string copyright = "Clara Composer")
+    {
+        var right = new List<byte[]> { Meta(0, 3, "Right hand") };
+        for (var i = 0; i < 16; i++) right.AddRange([On(0, 0, 72 + i % 8), Off(480, 0, 72 + i % 8)]);
+        var left = new List<byte[]> { Meta(0, 3, "Left hand") };
+        for (var i = 0; i < 8; i++) left.AddRange([On(0, 1, 48 + i % 5), Off(960, 1, 48 + i % 5)]);
+        var drums = new List<byte[]> { Meta(0, 3, "Drums") };
+        for (var i = 0; i < 16; i++) drums.AddRange([On(0, 9, 36, 110), Off(60, 9, 36), Event(420, 0xFF, 0x01, 0)]);
+        return Smf(1, 480, Track(Meta(0, 2, copyright), Tempo(0, 500_000), End()),
+            Track([.. right, End()]), Track([.. left, End()]), Track([.. drums, End()]));
+    }
+
     public string Path(params string[] parts) => System.IO.Path.Combine([Root, .. parts]);
 
     public string Write(string relative, byte[] bytes)

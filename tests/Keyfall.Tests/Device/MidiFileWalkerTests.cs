@@ -43,12 +43,12 @@ public sealed class MidiFileWalkerTests : IDisposable
     }
 
     [Fact]
-    public void DescribesEachFileByTitleFolderSizeAndTime()
+    public void DescribesEachFileByTitleSizeAndTimeAndNotByItsFolder()
     {
         var path = dir.Write("Composer/My Tune.mid", DeviceTestFolder.Song(3));
         var found = Assert.Single(new MidiFileWalker().Walk([dir.Root]));
         var info = new FileInfo(path);
-        Assert.Equal(new FoundMidiFile(path, "My Tune", "Composer", info.Length, info.LastWriteTimeUtc), found);
+        Assert.Equal(new FoundMidiFile(path, "My Tune", info.Length, info.LastWriteTimeUtc), found);
     }
 
     [Fact]

@@ -80,7 +80,8 @@ public sealed class MySongPlayerTests : IDisposable
         d.FinishPlaying();
 
         var song = Assert.Single(d.Manager.LocalSongList);
-        Assert.Equal(("Dropped Tune", path, "elsewhere"), (song.name, song.storeID, song.author));
+        // The folder is no artist: the list shows who made the file only when the file says.
+        Assert.Equal(("Dropped Tune", path, ""), (song.name, song.storeID, song.author));
         Assert.Equal([path], MusicFolders.AddedFiles(d.Game.Host.Settings));
         Assert.Equal("Dropped Tune", d.Manager.SongTileData?.name);
         Assert.Equal("Game", d.Screens.CurrentScreen?.ViewName);

@@ -19,7 +19,8 @@ namespace Keyfall.Tests.Gameplay;
 public sealed class PlayWorld : IDisposable
 {
     public PlayWorld(SongTileData chart, SongData? song = null, int theme = 1, AutoPlayMode autoPlay = AutoPlayMode.None,
-        int seed = 7, bool admin = false, int acceptRevives = 0, Action<EngineHost>? beforeStart = null, string? assets = null)
+        int seed = 7, bool admin = false, int acceptRevives = 0, Action<EngineHost>? beforeStart = null, string? assets = null,
+        float frameTime = 1f / 60f)
     {
         Log = new MemorySink();
         Data = DataFolder.CreateTemporary();
@@ -30,6 +31,7 @@ public sealed class PlayWorld : IDisposable
             AssetsPath = assets ?? AssetLocator.Find(),
             LogSinks = [(Log, LogLevel.Debug)],
             InputSource = Input,
+            FrameTime = frameTime,
         });
         GameServices.Register(Host);
         Chart = chart;

@@ -170,8 +170,53 @@ public sealed class TimelineTests
         Assert.InRange(g.Speed, 1f, 1.003f);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheWarmUpEndsAtTheChartsSpeedExactly(int fps)
+    {
+        foreach (var speedModifier in new[] { 1f, 1.3f, 0.77f })
+        {
+            using var world = new PlayWorld(Make(Enumerable.Range(0, 40).Select(i => N(0.5f + i * 0.5f)), speedModifier: speedModifier),
+                admin: true, frameTime: 1f / fps);
+            var g = world.Game;
+            world.Start();
+            world.Step(8 * fps);
+            Assert.True(g.finshedWarmUp);
+            Assert.Equal(speedModifier, g.Speed);
+        }
+    }
+
     [Fact]
-    public void EndlessSpeedRisesByEightHundredthsOfAPercentPerFrame()
+    public void TheEndlessScrollAndTheBestRateAreTheSameAtAnyFrameRate()
+    {
+        var scrolled = new List<float>();
+        var bestRates = new List<float>();
+        foreach (var fps in new[] { 30, 60, 144 })
+        {
+            using var world = new PlayWorld(Steady(40), admin: true, frameTime: 1f / fps);
+            var g = world.Game;
+            world.Start();
+            g.tileLoopTime = 1;
+            g.endlessMode = true;
+            var from = g.ScrollTransform!.Position.Y;
+            world.Step(150 * fps);
+            scrolled.Add((g.ScrollTransform.Position.Y - from) / g.TileHeight);
+            // The player stops: the run is lost at the next tile, and its best rate is offered.
+            Keyfall.Core.GameManager.Instance!.IsAdmin = false;
+            Assert.True(world.RunUntil(() => !g.IsPlaying, 10 * fps));
+            bestRates.Add(Keyfall.Progress.Profile.Instance!.BestRate);
+        }
+        Assert.True(scrolled.Max() - scrolled.Min() < 1f, "tiles scrolled in 150 s at 30, 60, 144 fps: " + string.Join(", ", scrolled));
+        Assert.True(bestRates.Max() / bestRates.Min() < 1.01f, "best rates at 30, 60, 144 fps: " + string.Join(", ", bestRates));
+        // Five tile heights a second (the slowest scroll), times the endless speed: 150 s at the rate that rose by
+        // 0.00008 a frame at 60 frames a second leave it 0.72 above 1, and a little more until the run is lost.
+        Assert.InRange(bestRates[1], 5f * 1.72f, 5f * 1.75f);
+    }
+
+    [Fact]
+    public void EndlessSpeedRisesByEightHundredthsOfAPercentPerFrameAt60FramesASecond()
     {
         using var world = new PlayWorld(Steady(40), admin: true);
         var g = world.Game;

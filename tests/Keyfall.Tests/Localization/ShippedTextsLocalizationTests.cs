@@ -143,6 +143,7 @@ public partial class ShippedTextsLocalizationTests
     [InlineData("3 Stars")]
     [InlineData("LOADING...")]
     [InlineData("Continue?")]
+    [InlineData("Your MIDI keyboard was disconnected")]
     public void TheGamesEnglishMessagesAreInTheTable(string english)
     {
         using var t = new GameTestHost(assets: SongTestFiles.AssetsFolder);
@@ -151,6 +152,33 @@ public partial class ShippedTextsLocalizationTests
         var japanese = loc.FromEnglish(english);
         Assert.NotEqual(english, japanese);
         Assert.Contains(Table.Keys, k => Table.TryGet(k, SystemLanguage.Japanese, out var text) && text == japanese);
+    }
+
+    /// <summary>Play code names notes in English and finds them by that text: each must come back as its own row.</summary>
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.Vietnamese)]
+    public void EveryNoteNameIsShownFromItsOwnRow(SystemLanguage language)
+    {
+        using var t = new GameTestHost(assets: SongTestFiles.AssetsFolder);
+        t.Host.Settings.SetInt(GameTexts.LanguageSetting, (int)language);
+        var loc = GameTexts.Instance!;
+        foreach (var (style, prefix) in new[] { (Keyfall.Gameplay.NoteNameStyle.Letters, "note.letter."), (Keyfall.Gameplay.NoteNameStyle.Solfege, "note.solfege.") })
+        {
+            var shown = Keyfall.Gameplay.NoteNames.Localized(style, loc);
+            for (var pc = 0; pc < 12; pc++)
+            {
+                Assert.True(Table.TryGet(prefix + pc.ToString(CultureInfo.InvariantCulture), language, out var row));
+                Assert.Equal(row, shown[pc]);
+                Assert.True(Table.TryGet(prefix + pc.ToString(CultureInfo.InvariantCulture), SystemLanguage.English, out var english));
+                Assert.Equal(Keyfall.Gameplay.NoteNames.English(pc, style), english);
+            }
+        }
     }
 
     private static bool IsShortLabel(string key) => key.Split('.').Any(part => part is "button" or "tab");

@@ -36,6 +36,22 @@ public sealed class ResultSceneTests : IDisposable
         Assert.False(t.Profile.IsFavorite(song.id));
     }
 
+    [Theory]
+    [InlineData(3, "Wrong notes: 3")]
+    [InlineData(0, "Wrong notes: 0")]
+    [InlineData(null, null)]
+    public void A_run_played_in_piano_mode_shows_its_wrong_notes_under_the_score(int? wrong, string? shown)
+    {
+        using var t = new CatalogueTestHost(assets);
+        var scene = Open(t, new ResultData(t.Song(CatalogueAssets.Elise), 1000, 2, 10) { wrongNotes = wrong });
+        Assert.Equal(shown != null, scene.wrongNotesText.Visible);
+        if (shown != null) Assert.Equal(shown, scene.wrongNotesText.Text);
+        // The next record of a run played otherwise shows none.
+        RunLauncher.Instance!.OpenResult(new ResultData(t.Song(CatalogueAssets.Elise), 10, 0, 0));
+        t.Settle(60);
+        Assert.False(scene.wrongNotesText.Visible);
+    }
+
     [Fact]
     public void A_level_up_opens_its_popup_once_and_its_reward_is_granted_when_it_opens()
     {

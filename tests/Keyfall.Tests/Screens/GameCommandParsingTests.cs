@@ -11,8 +11,15 @@ public sealed class GameCommandParsingTests
     [InlineData("Japanese", SystemLanguage.Japanese)]
     [InlineData("japanese", SystemLanguage.Japanese)]
     [InlineData("ja", SystemLanguage.Japanese)]
-    [InlineData("zh-Hans", SystemLanguage.Chinese)]
+    [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
+    [InlineData("ZH-hans", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-Hant", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_TW.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData("pt-BR", SystemLanguage.Portuguese)]
+    [InlineData("nb", SystemLanguage.Norwegian)]
     [InlineData("ChineseSimplified", SystemLanguage.ChineseSimplified)]
+    [InlineData("Chinese", SystemLanguage.Chinese)]
     [InlineData(" German ", SystemLanguage.German)]
     public void A_language_is_named_by_its_name_in_any_case_or_its_code(string text, SystemLanguage language)
     {
@@ -25,6 +32,9 @@ public sealed class GameCommandParsingTests
     [InlineData("Unknown")]
     [InlineData("42")]
     [InlineData("")]
+    [InlineData("C")]
+    [InlineData("POSIX")]
+    [InlineData("xx-YY")]
     public void Anything_else_is_no_language(string text) => Assert.False(GameCommand.TryParseLanguage(text, out _));
 
     [Theory]

@@ -42,6 +42,29 @@ public sealed class HomeSceneTests
         Assert.True(home.chartSongInitialized);
     }
 
+    [Theory]
+    [InlineData("result home button", true)]
+    [InlineData("result back key", true)]
+    [InlineData("go home", false)]
+    public void Home_from_the_result_opens_on_the_home_section_and_other_ways_home_on_the_songs(string way, bool homeSection)
+    {
+        using var t = new ScreensTestHost();
+        var home = t.OpenHome();
+        t.Screens.OpenScreen(ViewNames.Result, new Keyfall.Rules.ResultData(t.Manager.SongList[0], 40, 0, 0));
+        t.Settle();
+        var result = t.View<Keyfall.UI.Results.ResultScene>(ViewNames.Result);
+        switch (way)
+        {
+            case "result home button": t.Click(result.menuButton); break;
+            case "result back key": t.Press(Key.Escape); break;
+            default: t.Screens.GoHome(); break;
+        }
+        t.Settle();
+        Assert.Same(home, t.Screens.CurrentScreen);
+        Assert.Equal((homeSection, !homeSection), (home.homeGO.Visible && home.activeHome.Visible, home.songsGO.Visible && home.activeSong.Visible));
+        Assert.True(t.Screens.MenuVisible);
+    }
+
     [Fact]
     public void The_favourite_tab_shows_the_favourites_as_they_are_when_it_opens()
     {
@@ -246,12 +269,49 @@ public sealed class HomeSceneTests
         // The player answered our question: the device is not asked a second time.
         Assert.Equal(0, t.Log.Count(m => m.Contains("nothing can ask the player")));
 
-        // Once allowed, the list opens straight away.
-        t.Screens.Close();
+        // Once allowed, the list opens straight away, from the button, as often as the player likes, and no
+        // answer to the listing's own request tries to open it a second time.
+        for (var i = 0; i < 3; i++)
+        {
+            t.Screens.Close();
+            t.Settle();
+            home.OnHomeClicked();
+            t.Settle(2);
+            t.Click(home.homeGO.Find("mySongsButton")!);
+            t.Settle();
+            Assert.Equal(ViewNames.MySong, t.Screens.TopPopup?.ViewName);
+        }
+        Assert.Equal(0, t.Log.Count(m => m.Contains("is already open")));
+    }
+
+    [Fact]
+    public void A_permission_question_that_goes_away_unanswered_is_a_no_and_the_next_tap_asks_again()
+    {
+        using var t = new ScreensTestHost();
+        t.Host.Services.Register<Keyfall.Device.IDevicePlugin>(host =>
+        {
+            var plugin = Keyfall.Device.DesktopDevicePlugin.Create(host);
+            plugin.ScanRoots = () => [];
+            return plugin;
+        });
+        var home = t.OpenHome();
+        home.OpenMySong();
+        t.Settle();
+        Assert.Equal(ViewNames.Confirm, t.Screens.TopPopup?.ViewName);
+
+        // Another screen opens over the question (a file opened from the file manager starts a run, say).
+        t.Screens.OpenScreen(ViewNames.Game);
+        t.Settle();
+        Assert.Null(t.Screens.TopPopup);
+        var plugin = (Keyfall.Device.DesktopDevicePlugin)Keyfall.Device.DeviceBridge.Instance!.Plugin!;
+        Assert.False(plugin.PermissionQuestionOpen);
+        Assert.Equal(1, t.Log.Count(m => m == HomeScene.NoAcceptLog));
+
+        t.Screens.OpenScreen(ViewNames.Home);
         t.Settle();
         home.OpenMySong();
         t.Settle();
-        Assert.Equal(ViewNames.MySong, t.Screens.TopPopup?.ViewName);
+        Assert.Equal(ViewNames.Confirm, t.Screens.TopPopup?.ViewName);
     }
 
     [Fact]

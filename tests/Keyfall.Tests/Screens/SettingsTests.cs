@@ -158,6 +158,26 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Keeping_the_game_going_without_the_focus_is_stored_and_reaches_the_host_at_once()
+    {
+        using var t = new ScreensTestHost();
+        var panel = Open(t);
+        Assert.False(panel.keepPlayingToggle.IsOn);
+        panel.keepPlayingToggle.IsOn = true;
+        Assert.Equal(1, t.Host.Settings.GetInt(BackgroundPlay.Setting, 0));
+        t.Host.Focus.Report(false, false, false);
+        Assert.False(t.Host.IsPaused);
+        panel.keepPlayingToggle.IsOn = false;
+        Assert.True(t.Host.IsPaused);
+        t.Host.Focus.Report(true, false, false);
+
+        // The next start reads the stored choice.
+        t.Host.Settings.SetInt(BackgroundPlay.Setting, 1);
+        BackgroundPlay.Apply(t.Host);
+        Assert.True(t.Host.Focus.KeepRunningWithoutFocus);
+    }
+
+    [Fact]
     public void Fullscreen_and_the_frame_rate_cap_reach_the_window_and_f11_is_remembered()
     {
         using var t = new ScreensTestHost();

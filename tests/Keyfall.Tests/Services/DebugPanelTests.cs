@@ -33,9 +33,8 @@ public class DebugPanelTests
     public void F3_opens_the_panel_with_each_value_against_its_references()
     {
         using var w = new ServicesWorld();
-        var (debug, _) = Build(w);
+        var (debug, _) = Build(w, developmentBuild: true);
         Assert.False(debug.PanelShowing);
-        Assert.False(debug.button!.Visible);
         w.Host.Input.Inject(InputEvent.KeyPress(w.Host.Clock.RealTime, Key.F3));
         w.Host.RunFrames(1);
         Assert.True(debug.PanelShowing);
@@ -50,6 +49,45 @@ public class DebugPanelTests
         w.Host.Input.Inject(InputEvent.KeyPress(w.Host.Clock.RealTime, Key.F3));
         w.Host.RunFrames(1);
         Assert.False(debug.PanelShowing);
+    }
+
+    [Fact]
+    public void A_release_build_has_no_way_into_the_panel()
+    {
+        using var w = new ServicesWorld();
+        var (debug, _) = Build(w, developmentBuild: false);
+        w.Host.RunFrames(1);
+        w.Host.Input.Inject(InputEvent.KeyPress(w.Host.Clock.RealTime, Key.F3));
+        w.Host.RunFrames(2);
+        Assert.False(debug.PanelShowing);
+        Assert.False(debug.button!.Visible);
+    }
+
+    [Fact]
+    public void The_forced_ads_button_starts_the_cycle_and_stops_it_before_any_interstitial()
+    {
+        using var w = new ServicesWorld();
+        var (debug, _) = Build(w, developmentBuild: true);
+        debug.onClickDebugPanel();
+        w.Host.RunFrames(1);
+        var forced = debug.debugPanel!.ForcedButton;
+        Assert.Equal(DebugManager.ForcedStartText, forced.Text);
+        w.Click(forced);
+        Assert.True(w.Ads.crunning);
+        Assert.Equal(DebugManager.ForcedStopText, forced.Text);
+
+        // Into the countdown, then stopped: the countdown goes, and no interstitial comes when the time is up.
+        w.RunSeconds(BaseAdsManager.FORCE_ADS - 3);
+        var countdown = w.Ads.ForceInter!.Countdown!;
+        Assert.True(countdown.Visible);
+        w.Click(forced);
+        Assert.False(w.Ads.crunning);
+        Assert.False(countdown.Visible);
+        Assert.Equal(DebugManager.ForcedStartText, forced.Text);
+        Assert.Equal(0f, debug.forceTime);
+        w.RunSeconds(10);
+        Assert.Null(w.Ads.FullScreenCard);
+        Assert.False(w.Ads.crunning);
     }
 
     [Fact]

@@ -89,6 +89,17 @@ public sealed class ChartCommandTests : IDisposable
         { "no tracks", Smf(1, 480), "the file has no tracks" },
         { "SMPTE", Smf(1, 0xE728, Track(End())), "SMPTE time division" },
         { "text", "hello, world"u8.ToArray(), "not a MIDI file" },
+        // Charts the game would refuse to load are not written either.
+        {
+            "a note days after the start",
+            Smf(1, 96, Track(Tempo(0, 500_000), Note(0x0FFFFFFF, 60, 96), End()), Track(Note(0, 62, 96), End())),
+            "the song is too long: a note of playTrack ends at 1.3981E+06 s, the limit is 14400 s"
+        },
+        {
+            "a tempo that makes tiles of microseconds",
+            Smf(1, 480, Track(Tempo(0, 1), Note(0, 60, 480), End()), Track(Note(0, 62, 480), End())),
+            "timePerTile 4.16667E-07 is outside 0.01 to 60 s"
+        },
     };
 
     [Theory]
@@ -102,6 +113,39 @@ public sealed class ChartCommandTests : IDisposable
         Assert.Equal("", stdout);
         Assert.Contains(reason, stderr);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void FixAndFitNeverWriteATileBeforeTheStart()
+    {
+        // The melody starts a second before the accompaniment: fitting the accompaniment to 0.01 s would put the
+        // first tiles a second before the song.
+        var bytes = Smf(1, 480,
+            Track(Tempo(0, 500_000), Note(1440, 48, 480), Note(0, 50, 480), Note(0, 52, 480), End()),
+            Track(Note(480, 60, 240), Note(0, 62, 240), Note(0, 64, 240), Note(0, 65, 240), Note(0, 67, 240), End()));
+        var (code, stdout, stderr) = Run(bytes, "--fix", "--fit");
+        Assert.Equal((0, ""), (code, stderr));
+        var chart = ChartText.Read(stdout);
+        var times = chart.playTrack.notes.Concat(chart.tileTrack.notes).Select(n => n.time).ToList();
+        Assert.Equal(0.01f, times.Min(), 5);
+        // Everything moved alike: the accompaniment still starts a second after the first tile.
+        Assert.Equal(1f, chart.playTrack.notes.Min(n => n.time) - chart.tileTrack.notes.Min(n => n.time), 5);
+    }
+
+    [Fact]
+    public void AFileOfMoreNotesThanAChartMayHoldIsRefusedBeforeItsNotesAreMade()
+    {
+        // Every note-on of the two-track conversion is a note, the velocity-0 ends among them: six bytes two notes.
+        var tiles = new MemoryStream();
+        tiles.Write([0, 0x90, 60, 100, 1, 60, 0]);
+        for (var i = 1; i < ChartLimits.MaxNotes / 2 + 1; i++) tiles.Write([0, 60, 100, 1, 60, 0]);
+        tiles.Write([0, 0xFF, 0x2F, 0]);
+        var bytes = Smf(1, 480, Track(Note(0, 48, 480), End()), Chunk("MTrk", tiles.ToArray()));
+
+        var (code, stdout, stderr) = Run(bytes);
+
+        Assert.Equal((ChartCommand.Refused, ""), (code, stdout));
+        Assert.Equal($"My Song.mid: too many tiles: {ChartLimits.MaxNotes + 2}, the limit is {ChartLimits.MaxNotes}", stderr.Trim());
     }
 
     [Fact]

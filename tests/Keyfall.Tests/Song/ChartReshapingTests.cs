@@ -107,6 +107,24 @@ public class ChartReshapingTests
             (chart.playTrack.notes[0].time, chart.playTrack.notes[0].absoluteTime, chart.tileTrack.notes[0].time, chart.tileTrack.notes[0].absoluteTime));
     }
 
+    public static TheoryData<string, float[], float[], float[], float[]> EarlierNotes() => new()
+    {
+        // what, play times, tile times -> play times, tile times after the fit
+        { "the melody starts before the accompaniment", [1.01f, 1.5f], [0.51f, 2f], [0.51f, 1f], [0.01f, 1.5f] },
+        { "the play track is not in time order", [2.01f, 1.01f], [3f], [1.01f, 0.01f], [2f] },
+        { "a tile already at the start", [1.01f], [0.005f, 2f], [1.01f], [0.005f, 2f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlierNotes))]
+    public void FitNeverMovesANoteBelowTheStart(string why, float[] play, float[] tiles, float[] playAfter, float[] tilesAfter)
+    {
+        var chart = Chart(0.5f, tiles.Select(t => N(t, 70, 0.25f)).ToList(), play.Select(t => N(t, 60, 0.25f)).ToList());
+        Utils.FitSongTileData(chart);
+        Assert.True(playAfter.Zip(chart.playTrack.notes, (e, n) => MathF.Abs(e - n.time) < 1e-5f).All(ok => ok), why);
+        Assert.True(tilesAfter.Zip(chart.tileTrack.notes, (e, n) => MathF.Abs(e - n.time) < 1e-5f).All(ok => ok), why);
+    }
+
     [Fact]
     public void FitRoundsTheTickOffsetHalfToEven()
     {

@@ -82,6 +82,43 @@ public class ChartTextTests
         Assert.Throws<ChartTextException>(() => ChartText.Write(chart));
     }
 
+    [Fact]
+    public void WrittenPieceByPieceTheTextIsTheSameAsWrittenWhole()
+    {
+        // Names in several scripts, so pieces end in the middle of characters of more than one byte.
+        var chart = new SongTileData("Ода к радости", "Бетховен", "ode", 0.25f, 1f) { tempo = 120f, deltaTicksPerQuarterNote = 480 };
+        for (var i = 0; i < 6000; i++) chart.playTrack.notes.Add(new Note(i % 2 == 0 ? "до" + i : "蛙" + i, i, i * 0.1f, 60, 0.1f, 90));
+        chart.tileTrack.notes.AddRange(chart.playTrack.notes.Where((_, i) => i % 3 == 0));
+
+        var output = new StringWriter();
+        ChartText.Write(chart, output);
+
+        Assert.True(output.ToString().Length > 200_000);
+        Assert.Equal(ChartText.Write(chart), output.ToString());
+    }
+
+    [Fact]
+    public void AValueChartTextCannotHoldIsRefusedBeforeAnythingIsWritten()
+    {
+        var chart = new SongTileData("s", "", "s", 0.25f, 1f);
+        for (var i = 0; i < 5000; i++) chart.playTrack.notes.Add(new Note("C5", i, i, 60, 0.1f, 90));
+        chart.tileTrack.notes.Add(new Note("C5", 0, 1f, 60, float.NaN, 90));
+        var output = new StringWriter();
+
+        Assert.Throws<ChartTextException>(() => ChartText.Write(chart, output));
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public void ATrackOfMoreNotesThanAChartMayHoldIsRefusedWhileReading()
+    {
+        string Text(int notes) => "{\"tileTrack\":{\"notes\":[" + string.Join(",", Enumerable.Repeat("{}", notes)) + "]}}";
+
+        Assert.Equal(ChartLimits.MaxNotes, ChartText.Read(Text(ChartLimits.MaxNotes)).tileTrack.notes.Count);
+        var error = Assert.Throws<ChartTextException>(() => ChartText.Read(Text(ChartLimits.MaxNotes + 1)));
+        Assert.Contains("\"tileTrack\" holds more notes than the limit of 500000", error.Message);
+    }
+
     private static (string, long, int, int, int, int) Bits(Note n) =>
         (n.name, n.absoluteTime, BitConverter.SingleToInt32Bits(n.time), n.key, BitConverter.SingleToInt32Bits(n.length),
             BitConverter.SingleToInt32Bits(n.velocity));

@@ -45,6 +45,11 @@ internal static class MidiBytes
 
     public static byte[] End(int delta = 0) => Event(delta, 0xFF, 0x2F, 0);
 
+    /// <summary>A meta event with a text (1 text, 2 copyright, 3 track name), as raw bytes.</summary>
+    public static byte[] Meta(int delta, int type, byte[] text) => [..Vlq(delta), 0xFF, (byte)type, ..Vlq(text.Length), ..text];
+
+    public static byte[] Meta(int delta, int type, string text) => Meta(delta, type, System.Text.Encoding.UTF8.GetBytes(text));
+
     /// <summary>A note on channel 1 of the given length in ticks, starting <paramref name="delta"/> after the last event.</summary>
     public static byte[] Note(int delta, int key, int length, int velocity = 100) =>
         [..On(delta, 0, key, velocity), ..Off(length, 0, key)];

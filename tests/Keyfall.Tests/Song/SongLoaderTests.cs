@@ -29,7 +29,8 @@ public sealed class SongLoaderTests : IDisposable
         var edited = new SongTileData("Edited", "", "ode", 0.3f, 1.5f);
         var path = loader.SaveSongTileData(edited);
         Assert.Equal(Path.Combine(dataFolder, "ode.bytes"), path);
-        Assert.Contains((LogLevel.Error, path), log.Lines);
+        Assert.Contains((LogLevel.Info, "chart saved: " + path), log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         Assert.Equal(["ode.bytes"], Directory.GetFiles(dataFolder).Select(Path.GetFileName));
         Assert.Equal(("Edited", 1.5f), (loader.LoadSong("ode").name, loader.LoadSong("ode").speedModifier));
 
@@ -79,6 +80,37 @@ public sealed class SongLoaderTests : IDisposable
         var catalog = SongCatalog.Parse("ID,name,author,price,storeID,category,sort,level,ruby,beat,status\n1,Ode,,0,ode,c,0,5,0,0,1\n2,Easy,,0,easy,c,0,1,0,0,1");
         Assert.Equal("Easy", loader.LoadSong(null, catalog).name);
         Assert.Throws<SongLoadException>(() => loader.LoadSong(null, SongCatalog.Parse("ID,name,author,price,storeID,category,sort,level,ruby,beat,status")));
+    }
+
+    public static TheoryData<string, string, string> AbsurdSongFiles() => new()
+    {
+        // what, the song file's text -> the field named
+        { "tiles at -1000 s", "{\"timePerTile\":0.25,\"tileTrack\":{\"notes\":[{\"time\":-1000},{\"time\":1}]}}", "tileTrack: a note's time is -1000" },
+        { "a tile duration of 1e-30 s", "{\"timePerTile\":1e-30,\"tileTrack\":{\"notes\":[{\"time\":1}]}}", "timePerTile 1E-30 is outside 0.01 to 60 s" },
+        { "no tile duration", "{\"tileTrack\":{\"notes\":[{\"time\":1}]}}", "timePerTile 0 is outside 0.01 to 60 s" },
+        {
+            "one note at 3e38 s",
+            "{\"timePerTile\":0.25,\"playTrack\":{\"notes\":[{\"time\":3e38}]},\"tileTrack\":{\"notes\":[{\"time\":1}]}}",
+            "the song is too long: a note of playTrack ends at 3E+38 s, the limit is 14400 s"
+        },
+        { "a note of negative length", "{\"timePerTile\":0.25,\"playTrack\":{\"notes\":[{\"time\":1,\"length\":-2}]}}", "playTrack: a note's length is -2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsurdSongFiles))]
+    public void ASongFileOutsideTheChartLimitsIsRefusedNamingTheField(string why, string text, string problem)
+    {
+        var path = Path.Combine(dataFolder, "ode.bytes");
+        File.WriteAllText(path, text);
+
+        var error = Assert.Throws<SongLoadException>(() => loader.LoadSong("ode"));
+
+        Assert.True($"song file {path} is refused: {problem}" == error.Message, $"{why}: {error.Message}");
+        // What the game would refuse to load it never writes, and the file it has stays as it was.
+        var chart = ChartText.Read(text);
+        chart.storeID = "ode";
+        Assert.Throws<SongLoadException>(() => loader.SaveSongTileData(chart));
+        Assert.Equal(text, File.ReadAllText(path));
     }
 
     [Theory]

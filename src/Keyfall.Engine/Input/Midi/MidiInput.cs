@@ -11,7 +11,8 @@ namespace Keyfall.Engine.Input.Midi;
 /// A frame takes at most <see cref="MessagesPerFrame"/> presses and controller moves; the rest of a flood is
 /// dropped and counted in <see cref="Dropped"/>. Key ends are never dropped while their key is held, so a flood
 /// cannot leave a key down; an end whose press was never delivered is left out. A device that goes away has its
-/// held keys released before the <see cref="InputEventKind.MidiDeviceDisconnected"/> event, and the run goes on.
+/// held keys released before the <see cref="InputEventKind.MidiDeviceDisconnected"/> event, and the run goes on;
+/// so does a reader taken away with <see cref="Remove"/>, in the next frame.
 /// </summary>
 public sealed class MidiInput : IInputSource, IDisposable
 {
@@ -25,6 +26,7 @@ public sealed class MidiInput : IInputSource, IDisposable
     private readonly List<MidiReader> readers = new();
     private readonly List<Device?> devices = new();
     private readonly short[] lost = new short[MidiRing.NoteSlots];
+    private readonly List<int> removed = new();
     private int lastDevice;
     private long dropped;
     private long delivered;
@@ -58,6 +60,20 @@ public sealed class MidiInput : IInputSource, IDisposable
 
     public IReadOnlyList<MidiReader> Readers => readers;
 
+    /// <summary>Messages the readers have received that no frame has taken yet.</summary>
+    public int Waiting
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in readers) n += r.Ring.Count;
+            return n;
+        }
+    }
+
+    /// <summary>The reader a device was announced by, or null.</summary>
+    public MidiReader? ReaderOf(int device) => Find(device)?.Reader;
+
     /// <summary>The name a device was announced with (also after it went away), or null.</summary>
     public string? DeviceName(int device) => Find(device)?.Name;
 
@@ -70,11 +86,25 @@ public sealed class MidiInput : IInputSource, IDisposable
         reader.Start(() => Interlocked.Increment(ref lastDevice));
     }
 
+    /// <summary>
+    /// Stops a reader and forgets what it had not handed over; in the next frame the keys its devices held are
+    /// released and the devices are reported gone.
+    /// </summary>
+    public void Remove(MidiReader reader)
+    {
+        if (!readers.Remove(reader)) return;
+        reader.Dispose();
+        for (var id = 1; id <= devices.Count; id++)
+            if (devices[id - 1] is { Connected: true } d && d.Reader == reader) removed.Add(id);
+    }
+
     public void Poll(List<InputEvent> into, double now)
     {
         // Room for a frame's worth of MIDI once, so a burst never grows the list mid-play.
         if (into.Capacity < MessagesPerFrame + SpareEvents) into.Capacity = MessagesPerFrame + SpareEvents;
         Inner?.Poll(into, now);
+        foreach (var id in removed) Gone(devices[id - 1]!, id, "stopped", into, now);
+        removed.Clear();
         var budget = MessagesPerFrame;
         foreach (var reader in readers)
         {
@@ -141,17 +171,22 @@ public sealed class MidiInput : IInputSource, IDisposable
             case MidiDeviceChangeKind.Disconnected:
             {
                 var device = Find(change.Device);
-                if (device == null) break;
-                device.Connected = false;
-                ReleaseAll(device, change.Device, into, t);
-                logger?.Info($"MIDI input: {device.Name} went away ({change.Text})");
-                Insert(into, new InputEvent(InputEventKind.MidiDeviceDisconnected, t, change.Device, Text: device.Name));
+                if (device != null) Gone(device, change.Device, change.Text, into, t);
                 break;
             }
             default:
                 logger?.Warning("MIDI input: " + change.Text);
                 break;
         }
+    }
+
+    private void Gone(Device device, int id, string why, List<InputEvent> into, double t)
+    {
+        if (!device.Connected) return;
+        device.Connected = false;
+        ReleaseAll(device, id, into, t);
+        logger?.Info($"MIDI input: {device.Name} went away ({why})");
+        Insert(into, new InputEvent(InputEventKind.MidiDeviceDisconnected, t, id, Text: device.Name));
     }
 
     /// <summary>Note ends a full ring could not keep: the keys they would have released are released now.</summary>

@@ -64,6 +64,9 @@ internal sealed class MidiRing
         return true;
     }
 
+    /// <summary>Messages written and not yet taken (either side may ask; the answer may be a moment old).</summary>
+    public int Count => (int)(Volatile.Read(ref head) - Volatile.Read(ref tail));
+
     /// <summary>Reader side: removes the message <see cref="TryPeek"/> gave.</summary>
     public void Remove() => Volatile.Write(ref tail, tail + 1);
 

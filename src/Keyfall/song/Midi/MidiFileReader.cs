@@ -5,7 +5,8 @@ namespace Keyfall.Song.Midi;
 
 /// <summary>
 /// Standard MIDI File reader. It walks every byte of every declared track and keeps only Set Tempo and note-on
-/// events; each note-on is paired with the first note end on its channel and key (oldest open note first).
+/// events, and the first name, copyright notice and opening text of each track; each note-on is paired with the
+/// first note end on its channel and key (oldest open note first).
 /// <para>
 /// <see cref="Read"/> is strict: it refuses a file that is cut short, has a chunk other than MTrk where a track is
 /// due, an End of Track before the end of its chunk, an event running past its chunk, running status with nothing
@@ -25,11 +26,19 @@ namespace Keyfall.Song.Midi;
 /// (no MThd, a header shorter than 6 bytes, a division of 0, running status with nothing to run on, a status byte
 /// where a data byte is due, unknown status bytes) it refuses as the strict reading does.
 /// </para>
-/// Memory is bounded by the bytes present, never by a length or count the file declares.
+/// Memory is bounded by the bytes present, never by a length or count the file declares, and the events kept by
+/// <see cref="MaxEvents"/>.
 /// </summary>
 internal static class MidiFileReader
 {
     public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Tempo and note-on events kept of one file: a note is at most two (its start, and a velocity-0 end), so a
+    /// file past this holds more notes than any chart may (<see cref="ChartLimits.MaxNotes"/>) and is refused
+    /// while it is read, before its events take more memory.
+    /// </summary>
+    public const int MaxEvents = 4 * ChartLimits.MaxNotes;
 
     private const int KeySlots = 16 * 128;
 
@@ -80,6 +89,7 @@ internal static class MidiFileReader
         var tracks = new List<MidiTrackContent>(mends == null ? trackCount : Math.Min(trackCount, 64));
         var position = 8 + (int)headerLength;
         long carriedTick = 0;
+        var kept = 0;
         while (tracks.Count < trackCount)
         {
             var t = tracks.Count;
@@ -132,7 +142,8 @@ internal static class MidiFileReader
             }
             // Format 1 tracks run side by side; in formats 0 and 2 each track follows the one before.
             var startTick = format == 1 ? 0 : carriedTick;
-            tracks.Add(ReadTrack(bytes.Slice(position, (int)length), t, startTick, openHead, openTail, mends, out carriedTick));
+            tracks.Add(ReadTrack(bytes.Slice(position, (int)length), t, startTick, openHead, openTail, mends, MaxEvents - kept, out carriedTick));
+            kept += tracks[^1].Count;
             position += (int)length;
         }
         return new MidiFileContent(format, ticksPerQuarterNote, tracks.ToArray(), ticksPerSecond);
@@ -156,15 +167,17 @@ internal static class MidiFileReader
     }
 
     private static MidiTrackContent ReadTrack(ReadOnlySpan<byte> chunk, int track, long tick, int[] openHead,
-        int[] openTail, MidiMends? mends, out long lastTick)
+        int[] openTail, MidiMends? mends, int allowed, out long lastTick)
     {
-        var events = new MidiEventRecord[chunk.Length / 8 + 8];
+        var events = new MidiEventRecord[Math.Min(chunk.Length / 8 + 8, allowed + 1)];
         var nextOpen = new int[events.Length];
         var count = 0;
         var openCount = 0;
         var pos = 0;
         var runningStatus = 0;
         var ended = false;
+        string? name = null, copyright = null, startText = null;
+        var firstTick = tick;
 
         while (pos < chunk.Length)
         {
@@ -208,7 +221,7 @@ internal static class MidiFileReader
                 var slot = channel * 128 + data1;
                 if (command == 0x90 && data2 > 0)
                 {
-                    if (count == events.Length) Grow(ref events, ref nextOpen);
+                    if (count == events.Length) Grow(ref events, ref nextOpen, allowed);
                     events[count] = new MidiEventRecord
                     {
                         Tick = tick, LengthTicks = -1, Kind = MidiEventKind.NoteOn,
@@ -239,7 +252,7 @@ internal static class MidiFileReader
                 if (command == 0x90)
                 {
                     // A note-on of velocity 0 ends a note and still counts as a note-on event of its own.
-                    if (count == events.Length) Grow(ref events, ref nextOpen);
+                    if (count == events.Length) Grow(ref events, ref nextOpen, allowed);
                     events[count++] = new MidiEventRecord
                     {
                         Tick = tick, LengthTicks = -1, Kind = MidiEventKind.NoteOn,
@@ -266,7 +279,7 @@ internal static class MidiFileReader
                             throw Reject($"track {track}: Set Tempo at tick {tick} has {length} data bytes, not 3");
                         if (microseconds == 0)
                             throw Reject($"track {track}: Set Tempo of 0 microseconds per quarter note at tick {tick}");
-                        if (count == events.Length) Grow(ref events, ref nextOpen);
+                        if (count == events.Length) Grow(ref events, ref nextOpen, allowed);
                         events[count++] = new MidiEventRecord
                         {
                             Tick = tick, LengthTicks = -1, Kind = MidiEventKind.SetTempo,
@@ -277,6 +290,18 @@ internal static class MidiFileReader
                 else if (type == 0x2F)
                 {
                     ended = true;
+                }
+                else if (type == 0x03)
+                {
+                    name ??= MidiText.Decode(chunk.Slice(pos, length));
+                }
+                else if (type == 0x02)
+                {
+                    copyright ??= MidiText.Decode(chunk.Slice(pos, length));
+                }
+                else if (type == 0x01 && tick == firstTick && startText == null && (length == 0 || chunk[pos] != (byte)'@'))
+                {
+                    startText = MidiText.Decode(chunk.Slice(pos, length));
                 }
                 pos += length;
             }
@@ -316,7 +341,7 @@ internal static class MidiFileReader
             Array.Fill(openTail, -1);
         }
         lastTick = tick;
-        return new MidiTrackContent(events, count);
+        return new MidiTrackContent(events, count) { Name = name, Copyright = copyright, StartText = startText };
     }
 
     /// <summary>Ends every note left open at the next note-on of its key and channel, or at the end of its track.</summary>
@@ -362,9 +387,11 @@ internal static class MidiFileReader
         return true;
     }
 
-    private static void Grow(ref MidiEventRecord[] events, ref int[] nextOpen)
+    private static void Grow(ref MidiEventRecord[] events, ref int[] nextOpen, int allowed)
     {
-        Array.Resize(ref events, events.Length * 2);
+        if (events.Length > allowed)
+            throw Reject($"too many notes: the file holds more than {MaxEvents} note and tempo events, the limit is {ChartLimits.MaxNotes} notes");
+        Array.Resize(ref events, (int)Math.Min(events.Length * 2L, allowed + 1L));
         Array.Resize(ref nextOpen, events.Length);
     }
 

@@ -24,7 +24,39 @@ public sealed class MidiMends
     public int TracksWithDataAfterEnd { get; internal set; }
     public bool LongHeader { get; internal set; }
 
-    public bool Any => Describe().Length > 0;
+    public bool Any => Counted().Count > 0;
+
+    /// <summary>
+    /// Each kind of mend made, with its count, in the order of <see cref="Describe"/>: "unendedNotes",
+    /// "orphanNoteEnds", "smpte" (its count is the frames per second, 29 for 29.97), "chunksPastEnd",
+    /// "tracksCutShort", "missingTracks", "escapesSkipped", "unknownChunksSkipped", "miscasedTrackTags",
+    /// "badTempos", "tracksWithDataAfterEnd", "longHeader" (count 1).
+    /// </summary>
+    public IReadOnlyList<(string Kind, int Count)> Counted()
+    {
+        var items = new List<(string, int)>();
+        void Add(string kind, int n)
+        {
+            if (n > 0) items.Add((kind, n));
+        }
+        Add("unendedNotes", UnendedNotes);
+        Add("orphanNoteEnds", OrphanNoteEnds);
+        Add("smpte", SmpteFramesPerSecond);
+        Add("chunksPastEnd", ChunksPastEnd);
+        Add("tracksCutShort", TracksCutShort);
+        Add("missingTracks", MissingTracks);
+        Add("escapesSkipped", EscapesSkipped);
+        Add("unknownChunksSkipped", UnknownChunksSkipped);
+        Add("miscasedTrackTags", MiscasedTrackTags);
+        Add("badTempos", BadTempos);
+        Add("tracksWithDataAfterEnd", TracksWithDataAfterEnd);
+        Add("longHeader", LongHeader ? 1 : 0);
+        return items;
+    }
+
+    /// <summary>The frame rate of an SMPTE division as people write it: "25", or "29.97" for the drop-frame rate.</summary>
+    public static string SmpteRate(int framesPerSecond) =>
+        framesPerSecond == 29 ? "29.97" : framesPerSecond.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The mends in one line without the "mended: " lead, or "" when nothing was mended.</summary>
     public string Describe()
@@ -32,8 +64,7 @@ public sealed class MidiMends
         var parts = new List<string>();
         Count(parts, UnendedNotes, "unended note", "unended notes");
         Count(parts, OrphanNoteEnds, "note end without a start", "note ends without a start");
-        if (SmpteFramesPerSecond > 0)
-            parts.Add("SMPTE " + (SmpteFramesPerSecond == 29 ? "29.97" : SmpteFramesPerSecond.ToString(CultureInfo.InvariantCulture)) + " fps");
+        if (SmpteFramesPerSecond > 0) parts.Add("SMPTE " + SmpteRate(SmpteFramesPerSecond) + " fps");
         Count(parts, ChunksPastEnd, "chunk running past the end of the file", "chunks running past the end of the file");
         Count(parts, TracksCutShort, "track cut short", "tracks cut short");
         Count(parts, MissingTracks, "declared track missing", "declared tracks missing");

@@ -48,6 +48,9 @@ public class SongItemView : Widget
     public readonly Label coinsPrice;
     public readonly Label rubiesText;
     public readonly Icon[] starsImage = new Icon[3];
+
+    /// <summary>The song's difficulty level by name, in its colour; hidden until the level is known.</summary>
+    public readonly PillLabel difficultyBadge;
     public readonly HeartToggle favoriteToggle;
     public readonly Button listenButton;
 
@@ -83,6 +86,9 @@ public class SongItemView : Widget
             starsImage[i] = Add(new Icon(IconKind.Star, IconShapes.Gold) { Name = "star" + i, Shadow = true });
             starsImage[i].At(TextLeft + i * 44, 136, 38, 38);
         }
+
+        difficultyBadge = Add(new PillLabel("", 24) { Name = "difficultyBadge", MinFontSize = 16, Visible = false });
+        difficultyBadge.At(TextLeft + starsImage.Length * 44 + 16, 134, 200, 42);
 
         playButton = ActionButton("playButton", CatalogueText.Get(CatalogueText.Play), null, IconKind.Play, OnPlayClicked);
         coinsButton = ActionButton("coinsButton", "", CoinsColor, IconKind.Coin, OnCoinsBuyClicked);
@@ -151,6 +157,7 @@ public class SongItemView : Widget
         var stars = song != null && profile != null ? profile.GetStars(song.id) : 0;
         for (var i = 0; i < starsImage.Length; i++) starsImage[i].Visible = i < stars;
         favoriteToggle.Visible = listenButton.Visible = song != null;
+        ShowDifficulty(song);
         if (song == null || profile == null) return;
 
         kind = SongUnlock.Kind(song, profile);
@@ -234,6 +241,21 @@ public class SongItemView : Widget
     {
         playButton.Text = CatalogueText.Get(CatalogueText.Play);
         adsButton.Text = CatalogueText.Get(CatalogueText.WatchVideo);
+    }
+
+    /// <summary>The level of the song, 0 while it is not known.</summary>
+    public int DifficultyLevel { get; private set; }
+
+    private void ShowDifficulty(SongData? song)
+    {
+        var host = Context?.Host ?? Keyfall.Engine.Core.EngineHost.TryCurrent;
+        DifficultyLevel = song != null && host != null && DifficultyText.Levels(host) is { } levels ? levels.LevelOf(song) : 0;
+        difficultyBadge.Visible = DifficultyLevel > 0;
+        if (DifficultyLevel == 0) return;
+        difficultyBadge.Text = DifficultyText.Name(DifficultyLevel);
+        var colour = DifficultyText.ColorOf(DifficultyLevel, Context?.Theme ?? ScreenManager.Instance?.Theme ?? new UiTheme());
+        difficultyBadge.Color = colour;
+        difficultyBadge.Outline = colour;
     }
 
     private ScreenManager? Screens => Context?.Host.GetSystem<ScreenManager>() ?? ScreenManager.Instance;

@@ -10,7 +10,8 @@ namespace Keyfall.UI.Catalogue;
 /// <see cref="RememberPosition"/> the scroll position (0 bottom to 1 top) is kept in the stored setting named
 /// after the view's <see cref="Widget.Name"/>: restored when the view first lays out with songs (top when none is stored)
 /// and stored whenever scrolling comes to rest and by <see cref="StorePosition"/>. A searched list keeps no
-/// position.
+/// position. <see cref="Sort"/> orders the songs shown by difficulty; as the levels become known the rows are
+/// redrawn (and a sorted list sorted again).
 /// </summary>
 public sealed class SongListView : RecyclingList<SongItemView>
 {
@@ -22,6 +23,8 @@ public sealed class SongListView : RecyclingList<SongItemView>
     private IReadOnlyList<SongData> list = Array.Empty<SongData>();
     private List<int> shown = new();
     private string filter = "";
+    private CatalogueSort sort;
+    private int seenLevels = -1;
     private bool started;
     private float storedPosition = float.NaN;
     private double lastMove;
@@ -79,6 +82,19 @@ public sealed class SongListView : RecyclingList<SongItemView>
         }
     }
 
+    /// <summary>The order of the songs shown: the list's own, or by difficulty.</summary>
+    public CatalogueSort Sort
+    {
+        get => sort;
+        set
+        {
+            if (value == sort) return;
+            sort = value;
+            Rebuild();
+            ScrollOffset = 0;
+        }
+    }
+
     /// <summary>The rows made so far (in view and spare).</summary>
     public IReadOnlyList<SongItemView> Rows => rows;
 
@@ -112,6 +128,12 @@ public sealed class SongListView : RecyclingList<SongItemView>
     protected override void OnUpdate(UiContext ctx, float dt)
     {
         base.OnUpdate(ctx, dt);
+        if (Visible && DifficultyText.Levels(ctx.Host) is { } levels && levels.Version != seenLevels)
+        {
+            seenLevels = levels.Version;
+            if (sort != CatalogueSort.ListOrder) Rebuild();
+            else Refresh();
+        }
         // Stored once scrolling has come to rest, not on every frame of a fling.
         if (!RememberPosition || !started || filter.Length > 0 || IsDragging || Velocity != 0) return;
         if (ctx.Time - lastMove < SettleSeconds) return;
@@ -134,6 +156,7 @@ public sealed class SongListView : RecyclingList<SongItemView>
     private void Rebuild()
     {
         shown = SongSearch.Filter(list, filter);
+        if (sort != CatalogueSort.ListOrder && Context != null && DifficultyText.Levels(Context.Host) is { } levels) shown = levels.Order(list, shown, sort);
         ItemCount = shown.Count;
         UpdateEmptyText();
     }

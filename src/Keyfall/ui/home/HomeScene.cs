@@ -19,7 +19,7 @@ namespace Keyfall.UI.Home;
 /// <summary>
 /// The screen "Home": three sections under the top bar (home with the turning record and the play button, the
 /// song lists, the theme and instrument shop) chosen on the bottom bar. Each opening shows the songs section on
-/// its level tab (<see cref="OnSet"/>); once it has opened (<see cref="OnShow"/>) it hands the lists their songs,
+/// its level tab, or the <see cref="HomeSection"/> given as data (<see cref="OnSet"/>); once it has opened (<see cref="OnShow"/>) it hands the lists their songs,
 /// loads the top bar, offers the daily spin on a new day, redraws the theme cards, puts the theme's label on the
 /// record and, once per profile, asks for a rating. Closing a popup over it runs none of that again.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class HomeScene : View
     /// <summary>Diamonds the free-diamonds advert gives.</summary>
     public const int AdvertDiamonds = 20;
 
-    public const string NoAcceptLog = "No accept";
+    public const string NoAcceptLog = ConfirmStorageQuestion.NoAcceptLog;
 
     public SongListView levelSong = null!;
     public SongListView chartSong = null!;
@@ -125,10 +125,14 @@ public sealed class HomeScene : View
     {
         EnsureCatalogue();
         Manager.ShowMenu();
+        songs.LoadSort();
         ShowSection(songsGO);
         OnLevelSongClicked();
         MarkSection(activeSong);
         RefreshShopDot();
+        // Asked for another section (the result screen's home button asks for the home section): that one shows.
+        if (data is HomeSection.Home) OnHomeClicked();
+        else if (data is HomeSection.Shop) OnShopClicked();
     }
 
     protected override void OnShow()
@@ -254,7 +258,11 @@ public sealed class HomeScene : View
 
     public void OpenAdmin() => Manager.OpenScreen(ViewNames.Admin);
 
-    /// <summary>The player's own MIDI files: the list when Keyfall may look through the music folders, else the question first.</summary>
+    /// <summary>
+    /// The player's own MIDI files: the list when Keyfall may look through the music folders, else the device's
+    /// storage question first (on the desktop the "Need permission" question, <see cref="ConfirmStorageQuestion"/>),
+    /// whose yes opens the list.
+    /// </summary>
     public void OpenMySong()
     {
         var manager = GameManager.Instance;
@@ -264,11 +272,7 @@ public sealed class HomeScene : View
             Manager.OpenPopup(ViewNames.MySong);
             return;
         }
-        Manager.OpenPopup(ViewNames.Confirm, new PopupData(
-            UiText.Get(TextKeys.PermissionTitle),
-            UiText.Get(TextKeys.PermissionMusicFolders),
-            () => AllowMusicFolders(manager),
-            () => Host.Logger.Info(NoAcceptLog)));
+        manager.RequestPermissions();
     }
 
     public void OnNoAds()
@@ -283,7 +287,9 @@ public sealed class HomeScene : View
     public void AdsToDiamonds() =>
         RewardedAdvert.Show(BaseAdsManager.RewardType.GetDiamond, () =>
         {
-            if (Profile.Instance is { } profile) profile.Diamonds = profile.Diamonds + AdvertDiamonds;
+            if (Profile.Instance is not { } profile) return;
+            profile.Diamonds = profile.Diamonds + AdvertDiamonds;
+            Audio.SoundManager.Instance?.PlaySFX(Audio.SoundEffects.Reward);
         });
 
     // ----- helpers -----
@@ -295,16 +301,6 @@ public sealed class HomeScene : View
         if (manager == null) return;
         if (manager.SongList.Count == 0) manager.ReadSongList();
         if (manager.SongTileData == null) manager.LoadSong();
-    }
-
-    /// <summary>
-    /// The player said yes to the question. On the desktop that answer is the permission itself, so it is kept
-    /// before the request, which the device then grants at once; its answer opens the list.
-    /// </summary>
-    private void AllowMusicFolders(GameManager manager)
-    {
-        StoragePermission.Store(Host.Settings, granted: true);
-        manager.RequestPermissions();
     }
 
     private void ShowSection(Widget section)

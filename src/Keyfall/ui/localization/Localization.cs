@@ -48,6 +48,16 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
         }
     }
 
+    /// <summary>The language the texts show in: the current one when the table has its column, else English.</summary>
+    public SystemLanguage TextLanguage
+    {
+        get
+        {
+            var language = Language;
+            return table.HasLanguage(language) ? language : Default;
+        }
+    }
+
     /// <summary>The current language as the enumeration spells it ("German"): the catalogue table's suffix.</summary>
     public string LanguageName => LanguageNames.Name(Language);
 

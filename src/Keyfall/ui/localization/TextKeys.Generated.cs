@@ -321,6 +321,93 @@ public static partial class TextKeys
     /// <summary>Refresh</summary>
     public const string MySongsButtonRefresh = "mySongs.button.refresh";
 
+    /// <summary>No MIDI files in your music folders. Drop one onto the window to add it.</summary>
+    public const string MySongsEmptyDrop = "mySongs.emptyDrop";
+
+    /// <summary>Getting your songs ready...</summary>
+    public const string MySongsStatusConverting = "mySongs.status.converting";
+
+    /// <summary>MIDI files: {0}</summary>
+    public const string MySongsStatusCount = "mySongs.status.count";
+
+    /// <summary>Found: {0} · Converted: {1} · Failed: {2}</summary>
+    public const string MySongsStatusProgress = "mySongs.status.progress";
+
+    /// <summary>Tiles: {0}</summary>
+    public const string MySongsTileCount = "mySongs.tileCount";
+
+    /// <summary>Mended: {0}</summary>
+    public const string MySongsMended = "mySongs.mended";
+
+    /// <summary>unended notes ×{0}</summary>
+    public const string MySongsMendUnendedNotes = "mySongs.mend.unendedNotes";
+
+    /// <summary>note ends without a start ×{0}</summary>
+    public const string MySongsMendOrphanNoteEnds = "mySongs.mend.orphanNoteEnds";
+
+    /// <summary>SMPTE {0} fps</summary>
+    public const string MySongsMendSmpte = "mySongs.mend.smpte";
+
+    /// <summary>chunks running past the end ×{0}</summary>
+    public const string MySongsMendChunksPastEnd = "mySongs.mend.chunksPastEnd";
+
+    /// <summary>tracks cut short ×{0}</summary>
+    public const string MySongsMendTracksCutShort = "mySongs.mend.tracksCutShort";
+
+    /// <summary>missing tracks ×{0}</summary>
+    public const string MySongsMendMissingTracks = "mySongs.mend.missingTracks";
+
+    /// <summary>F7 escapes skipped ×{0}</summary>
+    public const string MySongsMendEscapesSkipped = "mySongs.mend.escapesSkipped";
+
+    /// <summary>unknown chunks skipped ×{0}</summary>
+    public const string MySongsMendUnknownChunksSkipped = "mySongs.mend.unknownChunksSkipped";
+
+    /// <summary>wrongly cased track tags ×{0}</summary>
+    public const string MySongsMendMiscasedTrackTags = "mySongs.mend.miscasedTrackTags";
+
+    /// <summary>unusable tempos ignored ×{0}</summary>
+    public const string MySongsMendBadTempos = "mySongs.mend.badTempos";
+
+    /// <summary>tracks with data after their end ×{0}</summary>
+    public const string MySongsMendTracksWithDataAfterEnd = "mySongs.mend.tracksWithDataAfterEnd";
+
+    /// <summary>header longer than 6 bytes</summary>
+    public const string MySongsMendLongHeader = "mySongs.mend.longHeader";
+
+    /// <summary>Automatic</summary>
+    public const string MySongsSourceAuto = "mySongs.source.auto";
+
+    /// <summary>Melody</summary>
+    public const string MySongsSourceMelody = "mySongs.source.melody";
+
+    /// <summary>Track {0}</summary>
+    public const string MySongsSourceTrack = "mySongs.source.track";
+
+    /// <summary>Channel {0}</summary>
+    public const string MySongsSourceChannel = "mySongs.source.channel";
+
+    /// <summary>Drums (channel {0})</summary>
+    public const string MySongsSourceDrums = "mySongs.source.drums";
+
+    /// <summary>Notes: {0}</summary>
+    public const string MySongsSourceNotes = "mySongs.source.notes";
+
+    /// <summary>The game picks the tiles</summary>
+    public const string MySongsSourceAutoHint = "mySongs.source.autoHint";
+
+    /// <summary>The highest voice of the song</summary>
+    public const string MySongsSourceMelodyHint = "mySongs.source.melodyHint";
+
+    /// <summary>Tiles from</summary>
+    public const string MySongsTilesTitle = "mySongs.tilesTitle";
+
+    /// <summary>The music still plays every note; the tiles follow the part you choose.</summary>
+    public const string MySongsTilesHint = "mySongs.tilesHint";
+
+    /// <summary>Cannot take the tiles from {0}: {1}</summary>
+    public const string MySongsChoiceFailed = "mySongs.choiceFailed";
+
     /// <summary>Preview</summary>
     public const string ListenTitle = "listen.title";
 
@@ -383,6 +470,9 @@ public static partial class TextKeys
 
     /// <summary>Show adverts</summary>
     public const string SettingsHouseAdverts = "settings.houseAdverts";
+
+    /// <summary>Keep playing without focus</summary>
+    public const string SettingsKeepPlayingUnfocused = "settings.keepPlayingUnfocused";
 
     /// <summary>Music folder</summary>
     public const string SettingsMusicFolder = "settings.musicFolder";
@@ -615,6 +705,30 @@ public static partial class TextKeys
     /// <summary>Tap the heart on a song to keep it here</summary>
     public const string CatalogueNoFavorites = "catalogue.noFavorites";
 
+    /// <summary>Easy</summary>
+    public const string Difficulty1 = "difficulty.1";
+
+    /// <summary>Normal</summary>
+    public const string Difficulty2 = "difficulty.2";
+
+    /// <summary>Hard</summary>
+    public const string Difficulty3 = "difficulty.3";
+
+    /// <summary>Expert</summary>
+    public const string Difficulty4 = "difficulty.4";
+
+    /// <summary>Master</summary>
+    public const string Difficulty5 = "difficulty.5";
+
+    /// <summary>List order</summary>
+    public const string CatalogueButtonSortList = "catalogue.button.sortList";
+
+    /// <summary>Easiest first</summary>
+    public const string CatalogueButtonSortEasy = "catalogue.button.sortEasy";
+
+    /// <summary>Hardest first</summary>
+    public const string CatalogueButtonSortHard = "catalogue.button.sortHard";
+
     /// <summary>{0} XP to level {1}</summary>
     public const string LevelInfoExpToNext = "levelInfo.expToNext";
 
@@ -632,4 +746,169 @@ public static partial class TextKeys
 
     /// <summary>Play this MIDI file in Keyfall</summary>
     public const string AppPlayFile = "app.playFile";
+
+    /// <summary>MIDI keyboard</summary>
+    public const string SettingsMidi = "settings.midi";
+
+    /// <summary>Keyboard</summary>
+    public const string SettingsMidiInput = "settings.midiInput";
+
+    /// <summary>None</summary>
+    public const string SettingsMidiNone = "settings.midiNone";
+
+    /// <summary>Automatic</summary>
+    public const string SettingsMidiAutomatic = "settings.midiAutomatic";
+
+    /// <summary>No MIDI keyboard is used</summary>
+    public const string SettingsMidiOff = "settings.midiOff";
+
+    /// <summary>Play a note on the keyboard you want to use</summary>
+    public const string SettingsMidiPlayToChoose = "settings.midiPlayToChoose";
+
+    /// <summary>Listening to {0}</summary>
+    public const string SettingsMidiListening = "settings.midiListening";
+
+    /// <summary>{0} is not connected: plug it in to play</summary>
+    public const string SettingsMidiNotConnected = "settings.midiNotConnected";
+
+    /// <summary>No MIDI keyboard found</summary>
+    public const string SettingsMidiNoneFound = "settings.midiNoneFound";
+
+    /// <summary>Mode</summary>
+    public const string SettingsMidiMode = "settings.midiMode";
+
+    /// <summary>Four lanes</summary>
+    public const string SettingsMidiModeLanes = "settings.midiMode.lanes";
+
+    /// <summary>Piano</summary>
+    public const string SettingsMidiModePiano = "settings.midiMode.piano";
+
+    /// <summary>Four keys play the four lanes, like the lane keys</summary>
+    public const string SettingsMidiModeHintLanes = "settings.midiModeHint.lanes";
+
+    /// <summary>Play each tile's own note, in any lane</summary>
+    public const string SettingsMidiModeHintPiano = "settings.midiModeHint.piano";
+
+    /// <summary>Exact key only (not any octave)</summary>
+    public const string SettingsMidiExactKey = "settings.midiExactKey";
+
+    /// <summary>Note names</summary>
+    public const string SettingsNoteNames = "settings.noteNames";
+
+    /// <summary>Test your keyboard</summary>
+    public const string SettingsMidiTest = "settings.midiTest";
+
+    /// <summary>Play keys: they light up here</summary>
+    public const string SettingsMidiTestHint = "settings.midiTestHint";
+
+    /// <summary>{0}, velocity {1}</summary>
+    public const string SettingsMidiLastKey = "settings.midiLastKey";
+
+    /// <summary>Lane keys on the keyboard</summary>
+    public const string SettingsMidiLaneKeys = "settings.midiLaneKeys";
+
+    /// <summary>Play a key on your keyboard...</summary>
+    public const string SettingsMidiPlayKey = "settings.midiPlayKey";
+
+    /// <summary>That key already plays another lane</summary>
+    public const string SettingsMidiKeyInUse = "settings.midiKeyInUse";
+
+    /// <summary>Choose a lane, then play its new key</summary>
+    public const string SettingsMidiLaneKeysHint = "settings.midiLaneKeysHint";
+
+    /// <summary>Gamepad</summary>
+    public const string SettingsGamepad = "settings.gamepad";
+
+    /// <summary>Lane buttons</summary>
+    public const string SettingsGamepadLayout = "settings.gamepadLayout";
+
+    /// <summary>Face buttons</summary>
+    public const string SettingsGamepadFaceButtons = "settings.gamepad.faceButtons";
+
+    /// <summary>Both thumbs</summary>
+    public const string SettingsGamepadBothThumbs = "settings.gamepad.bothThumbs";
+
+    /// <summary>Shoulder buttons</summary>
+    public const string SettingsGamepadShoulders = "settings.gamepad.shoulders";
+
+    /// <summary>Press a lane button to see it light up; Start goes back</summary>
+    public const string SettingsGamepadHint = "settings.gamepadHint";
+
+    /// <summary>Wrong notes: {0}</summary>
+    public const string ResultWrongNotes = "result.wrongNotes";
+
+    /// <summary>Your MIDI keyboard was disconnected</summary>
+    public const string ToastMidiDisconnected = "toast.midiDisconnected";
+
+    /// <summary>C</summary>
+    public const string NoteLetter0 = "note.letter.0";
+
+    /// <summary>C#</summary>
+    public const string NoteLetter1 = "note.letter.1";
+
+    /// <summary>D</summary>
+    public const string NoteLetter2 = "note.letter.2";
+
+    /// <summary>D#</summary>
+    public const string NoteLetter3 = "note.letter.3";
+
+    /// <summary>E</summary>
+    public const string NoteLetter4 = "note.letter.4";
+
+    /// <summary>F</summary>
+    public const string NoteLetter5 = "note.letter.5";
+
+    /// <summary>F#</summary>
+    public const string NoteLetter6 = "note.letter.6";
+
+    /// <summary>G</summary>
+    public const string NoteLetter7 = "note.letter.7";
+
+    /// <summary>G#</summary>
+    public const string NoteLetter8 = "note.letter.8";
+
+    /// <summary>A</summary>
+    public const string NoteLetter9 = "note.letter.9";
+
+    /// <summary>A#</summary>
+    public const string NoteLetter10 = "note.letter.10";
+
+    /// <summary>B</summary>
+    public const string NoteLetter11 = "note.letter.11";
+
+    /// <summary>Do</summary>
+    public const string NoteSolfege0 = "note.solfege.0";
+
+    /// <summary>Do#</summary>
+    public const string NoteSolfege1 = "note.solfege.1";
+
+    /// <summary>Re</summary>
+    public const string NoteSolfege2 = "note.solfege.2";
+
+    /// <summary>Re#</summary>
+    public const string NoteSolfege3 = "note.solfege.3";
+
+    /// <summary>Mi</summary>
+    public const string NoteSolfege4 = "note.solfege.4";
+
+    /// <summary>Fa</summary>
+    public const string NoteSolfege5 = "note.solfege.5";
+
+    /// <summary>Fa#</summary>
+    public const string NoteSolfege6 = "note.solfege.6";
+
+    /// <summary>Sol</summary>
+    public const string NoteSolfege7 = "note.solfege.7";
+
+    /// <summary>Sol#</summary>
+    public const string NoteSolfege8 = "note.solfege.8";
+
+    /// <summary>La</summary>
+    public const string NoteSolfege9 = "note.solfege.9";
+
+    /// <summary>La#</summary>
+    public const string NoteSolfege10 = "note.solfege.10";
+
+    /// <summary>Ti</summary>
+    public const string NoteSolfege11 = "note.solfege.11";
 }

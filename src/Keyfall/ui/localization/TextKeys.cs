@@ -17,6 +17,12 @@ public static partial class TextKeys
     /// <summary>A language's own name ("language.German" is "Deutsch" in every language).</summary>
     public static string Language(SystemLanguage language) => "language." + LanguageNames.Name(language);
 
+    /// <summary>The name of a difficulty level, 1 (easy) to 5 (master); others are clamped.</summary>
+    public static string Difficulty(int level) => "difficulty." + Math.Clamp(level, 1, 5).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A kind of mend the reading of a MIDI file made ("unendedNotes"), its text taking the count.</summary>
+    public static string Mend(string kind) => "mySongs.mend." + kind;
+
     /// <summary>The play screen's star message for a whole number of stars (0 to 3; others are clamped).</summary>
     public static string Stars(int stars) => "game.stars." + Math.Clamp(stars, 0, 3).ToString(CultureInfo.InvariantCulture);
 }

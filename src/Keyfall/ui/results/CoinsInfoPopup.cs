@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Audio;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
@@ -78,6 +79,7 @@ public sealed class CoinsInfoPopup : View
     {
         if (Profile.Instance is not { } profile) return;
         profile.Coins = profile.Coins + coins;
+        SoundManager.Instance?.PlaySFX(SoundEffects.Reward);
         ShowBalance();
     });
 

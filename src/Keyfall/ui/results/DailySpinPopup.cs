@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Tweening;
@@ -122,6 +123,7 @@ public sealed class DailySpinPopup : View
         var random = ResultApplier.Instance?.CatalogueRandom ?? Random.Shared;
         plan = DailySpinPlan.Random(Host.Clock.Time, angle, random);
         paid = false;
+        SoundManager.Instance?.PlaySFX(SoundEffects.Spin);
         prize.Visible = false;
         foreach (var item in rewardItemViews) item.SetHighLight(false);
     }
@@ -155,6 +157,7 @@ public sealed class DailySpinPopup : View
         var item = rewardItemViews[currentIndex];
         var reward = item.Reward;
         if (Profile.Instance is { } profile) reward.Grant(profile);
+        SoundManager.Instance?.PlaySFX(SoundEffects.Reward);
         item.SetHighLight(true);
         coinObject.Visible = !reward.PaysDiamonds;
         diamondObject.Visible = reward.PaysDiamonds;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Audio;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
@@ -52,6 +53,7 @@ public sealed class DiamondsInfoPopup : View
     {
         if (Profile.Instance is not { } profile) return;
         profile.Diamonds = profile.Diamonds + amount;
+        SoundManager.Instance?.PlaySFX(SoundEffects.Reward);
         ShowBalance();
     }
 

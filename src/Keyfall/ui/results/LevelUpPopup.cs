@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Tweening;
@@ -84,6 +85,7 @@ public sealed class LevelUpPopup : View
         collect.Position = collect.Position with { Y = y };
         card.Size = card.Size with { Y = y + 116 + 60 };
         reward.Grant(profile);
+        SoundManager.Instance?.PlaySFX(SoundEffects.LevelUp);
         ring.FillAmount = 0;
         shownAt = Context?.Time ?? 0;
     }

@@ -17,7 +17,8 @@ namespace Keyfall.UI.Results;
 /// when there is one) and the coins count up; below them the suggested next song, and replay and home. Opening
 /// it with a <see cref="ResultData"/> applies that result to the profile (once per record: coming back to the
 /// screen, or opening it again with the same record, shows what was applied without applying it again). A
-/// level-up opens the popup "LevelUp" once.
+/// level-up opens the popup "LevelUp" once. A run played on a MIDI keyboard in piano mode shows its wrong notes
+/// under the score.
 /// </summary>
 public sealed class ResultScene : View
 {
@@ -39,6 +40,9 @@ public sealed class ResultScene : View
     public Widget suggestion = null!;
     public HeartToggle favToggle = null!;
     public PillLabel newRecord = null!;
+
+    /// <summary>"Wrong notes: 3", shown for a run played in piano mode.</summary>
+    public Label wrongNotesText = null!;
     public Button replayButton = null!;
     public Button menuButton = null!;
 
@@ -95,6 +99,8 @@ public sealed class ResultScene : View
         scoreTitle.Row(712, 44);
         scoreText = Add(new Label("0", 156) { Name = "scoreText", Bold = true, Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, ShadowColor = new Color(0, 0, 0, 0.45f) });
         scoreText.Row(756, 176, 80, 80);
+        wrongNotesText = Add(new Label("", 30) { Name = "wrongNotesText", Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 20, Color = theme.TextDim, Visible = false });
+        wrongNotesText.Row(926, 40, 80, 80);
 
         var exp = Add(new Card()).At(60, 968, 470, 300);
         expTitle = exp.Add(new Label("", 32) { Bold = true, Color = theme.TextDim, Wrap = false });
@@ -150,6 +156,8 @@ public sealed class ResultScene : View
         favToggle.SetIsOnWithoutNotify(song != null && profile.IsFavorite(song.id));
         for (var i = 0; i < starsImage.Length; i++) starsImage[i].Visible = starGlows[i].Visible = i < resultData.stars;
         newRecord.Visible = applied.NewBest;
+        wrongNotesText.Visible = resultData.wrongNotes != null;
+        if (resultData.wrongNotes is { } wrong) wrongNotesText.Text = UiText.Format(L10n.TextKeys.ResultWrongNotes, wrong);
         suggestion.Visible = applied.Suggestion != null;
         if (applied.Suggestion != null) songItem.Model = applied.Suggestion;
         shownAt = Context?.Time ?? 0;
@@ -164,12 +172,12 @@ public sealed class ResultScene : View
         Manager.OpenPopup(ProgressViews.LevelUp);
     }
 
-    /// <summary>Back to the home screen (the way back is forgotten, so the back key cannot return here).</summary>
+    /// <summary>Back to the home screen's home section (the way back is forgotten, so the back key cannot return here).</summary>
     public void OnMenuClicked()
     {
         if (leaving) return;
         leaving = true;
-        Manager.GoHome();
+        Manager.GoHome(Home.HomeSection.Home);
     }
 
     /// <summary>Plays the chart already loaded again.</summary>

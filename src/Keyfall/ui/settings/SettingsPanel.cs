@@ -16,8 +16,10 @@ namespace Keyfall.UI.Settings;
 
 /// <summary>
 /// What the popup "Settings" shows, top to bottom: sound, music and effects volume and the audio offset (with the
-/// calibration); the lane keys; fullscreen, the frame-rate cap, the flash and shake of a miss and the language;
-/// the player's statistics; the version and the rate, FAQ and privacy buttons. Every change is stored in the settings and takes effect at once.
+/// calibration); the lane keys; the MIDI keyboard and the gamepad (their own sections); fullscreen, playing on
+/// without the focus, the frame-rate cap, the flash and shake of a miss, the language, adverts and music folders; the
+/// player's statistics; the version and the rate, FAQ and privacy buttons. Every change is stored in the settings
+/// and takes effect at once.
 /// </summary>
 public sealed class SettingsPanel : Widget
 {
@@ -40,6 +42,7 @@ public sealed class SettingsPanel : Widget
     public Stepper offsetStepper = null!;
     public Stepper frameRateStepper = null!;
     public Toggle fullscreenToggle = null!;
+    public Toggle keepPlayingToggle = null!;
     public Toggle advertsToggle = null!;
     public Toggle missEffectsToggle = null!;
     public TextField musicFolderField = null!;
@@ -63,6 +66,8 @@ public sealed class SettingsPanel : Widget
     private Button policyButton = null!;
     private string? laneHintKey;
     private StatTile savingTile = null!;
+    private readonly MidiSettingsSection midi;
+    private readonly GamepadSettingsSection gamepad;
 
     private static readonly Color Working = Color.FromRgb(0x34D399);
     private static readonly Color NotWorking = Color.FromRgb(0xF87171);
@@ -75,11 +80,16 @@ public sealed class SettingsPanel : Widget
         var y = 0f;
         y = Place(BuildAudio(), y);
         y = Place(BuildControls(), y);
+        y = Place((midi = new MidiSettingsSection(() => App)).Build(this), y);
+        y = Place((gamepad = new GamepadSettingsSection(() => App)).Build(this), y);
         y = Place(BuildDisplay(), y);
         y = Place(BuildStatistics(), y);
         y = Place(BuildAbout(), y);
         Size = new Vector2(Width, y - Gap);
     }
+
+    public MidiSettingsSection Midi => midi;
+    public GamepadSettingsSection Gamepad => gamepad;
 
     /// <summary>The app's version as the about line shows it ("0.1.0").</summary>
     public static string AppVersion
@@ -191,6 +201,11 @@ public sealed class SettingsPanel : Widget
         fullscreenToggle = fullscreen.Add(new Toggle(false) { Name = "fullscreenToggle" });
         fullscreenToggle.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(128, 68));
         fullscreenToggle.ValueChanged += on => DisplaySettings.For(App).Fullscreen = on;
+
+        Text(g.AddLabelledRow("keepPlaying", out var keepPlaying), TextKeys.SettingsKeepPlayingUnfocused);
+        keepPlayingToggle = keepPlaying.Add(new Toggle(false) { Name = "keepPlayingToggle" });
+        keepPlayingToggle.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(128, 68));
+        keepPlayingToggle.ValueChanged += on => BackgroundPlay.SetKeepPlaying(App, on);
 
         Text(g.AddLabelledRow("frameRate", out var frameRate, 460), TextKeys.SettingsFrameRateCap);
         frameRateStepper = frameRate.Add(new Stepper(DisplaySettings.FrameRateCaps, FrameRateText) { Name = "frameRateStepper" });
@@ -343,11 +358,15 @@ public sealed class SettingsPanel : Widget
         offsetStepper.SetValueWithoutNotify(AudioVisualOffset.Milliseconds(host.Settings));
         var display = DisplaySettings.For(host);
         fullscreenToggle.SetIsOnWithoutNotify(display.Fullscreen);
+        keepPlayingToggle.SetIsOnWithoutNotify(BackgroundPlay.KeepPlaying(host));
         advertsToggle.SetIsOnWithoutNotify(AdvertSettings.HouseAdvertsOn(host));
         frameRateStepper.SetValueWithoutNotify(display.FrameRateCap);
         missEffectsToggle.SetIsOnWithoutNotify(MissEffects.On(host.Settings));
         ShowLaneKeys();
-        var language = Localization.Instance?.Language ?? Localization.Default;
+        midi.UpdateUI();
+        gamepad.UpdateUI();
+        // The language the texts are in: one the table has no texts for shows in English, and says so.
+        var language = Localization.Instance?.TextLanguage ?? Localization.Default;
         languageName.Text = UiText.Get(TextKeys.Language(language));
         aboutText.Text = UiText.Format(TextKeys.SettingsVersion, AppVersion);
         ShowSaving(host.DataFolder);
@@ -378,6 +397,8 @@ public sealed class SettingsPanel : Widget
         laneHint.Text = laneHintKey == null ? "" : UiText.Get(laneHintKey);
         offsetStepper.Refresh();
         frameRateStepper.Refresh();
+        midi.ApplyTexts();
+        gamepad.ApplyTexts();
         if (Context != null) UpdateUI();
     }
 
@@ -390,7 +411,7 @@ public sealed class SettingsPanel : Widget
             any |= b.Waiting;
             b.StopWaiting();
         }
-        return any;
+        return midi.CancelKeyWait() | any;
     }
 
     private void ShowLaneKeys()

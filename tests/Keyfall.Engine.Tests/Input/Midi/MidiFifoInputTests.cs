@@ -173,4 +173,34 @@ public sealed class MidiFifoInputTests : IDisposable
         Assert.Equal("connected, on 48, off 48", seen.Describe());
         Assert.Single(seen.Select(e => e.Id).Distinct());
     }
+    [Fact]
+    public void A_reader_taken_away_releases_its_keys_in_the_next_frame_and_reads_no_more()
+    {
+        var reader = MidiStreamReader.ForPath(fifo.Path);
+        midi.Add(reader);
+        using var writer = fifo.OpenWriter();
+        writer.Write(0x90, 64, 100);
+        var seen = StepUntil(host, Has(InputEventKind.MidiNoteOn));
+        var device = seen[0].Id;
+        Assert.Same(reader, midi.ReaderOf(device));
+
+        // What arrives while no frame runs waits for the next one.
+        writer.Write(0x90, 67, 100);
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (midi.Waiting == 0 && deadline.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.Equal(1, midi.Waiting);
+
+        midi.Remove(reader);
+        Assert.Empty(midi.Readers);
+        Assert.Equal(0, midi.Waiting);
+        host.Step();
+        Assert.Equal("off 64, disconnected", host.Input.Events.Describe());
+        Assert.False(host.Input.GetNote(64) || host.Input.GetNote(67));
+        Assert.False(midi.IsConnected(device));
+        // The FIFO was let go: nobody reads it any more.
+        Assert.Contains("Broken pipe", Assert.Throws<IOException>(() => writer.Write(0x90, 60, 100)).Message);
+        host.Step();
+        Assert.Empty(host.Input.Events);
+        midi.Remove(reader);
+    }
 }
