@@ -166,10 +166,13 @@ internal static class SongEntry
             Array.Sort(playIntervals);
             long playBytes = 0;
             var allocatingFrames = 0;
+            var where = new List<string>();
             for (var i = entryFrames; i < frames; i++)
             {
                 playBytes += allocated[i];
-                if (allocated[i] > 0) allocatingFrames++;
+                if (allocated[i] <= 0) continue;
+                allocatingFrames++;
+                if (where.Count < 4) where.Add($"{allocated[i]} B in frame {i - entryFrames}");
             }
             var entrySeconds = entry.ToArray().Sum() / 1000;
             lines.Add($"{storeID}: Play to first tile {entrySeconds:0.00} s, {entryFrames} frames, longest {Max(entry):0.0} ms "
@@ -177,7 +180,7 @@ internal static class SongEntry
             foreach (var l in longOnes) lines.Add("    " + l);
             lines.Add($"    play: {play} frames in {t - phaseStart:0.0} s, frame p50 {Pick(playIntervals, 0.5):0.00} ms, p99 {Pick(playIntervals, 0.99):0.00} ms, "
                 + $"max {(play > 0 ? playIntervals[^1] : 0):0.00} ms; allocated on the game thread {playBytes} B "
-                + $"({(play > 0 ? playBytes / (double)play : 0):0.0} B per frame, in {allocatingFrames} frames); "
+                + $"({(play > 0 ? playBytes / (double)play : 0):0.0} B per frame, in {allocatingFrames} frames{(where.Count > 0 ? ": " + string.Join(", ", where) : "")}); "
                 + $"resident {Environment.WorkingSet / 1048576.0:0.0} MiB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB");
         }
 
