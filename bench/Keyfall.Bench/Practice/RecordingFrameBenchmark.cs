@@ -13,7 +13,7 @@ namespace Keyfall.Bench.Practice;
 /// <summary>
 /// What recording a replay adds to the play frame: the frame of a headless run of turkish_march (the busiest song)
 /// under perfect automatic play, seconds 5 to 15 of a fresh run per iteration, with the automatic player's input
-/// passing through <see cref="RecordingInput"/> or not, in the same run of the benchmark. The game's own share of
+/// passing through the run's own <see cref="RecordingInput"/> or with it taken out, in the same run of the benchmark. The game's own share of
 /// the frame (the mix paused), as in the play frame benchmark.
 /// </summary>
 [MemoryDiagnoser]
@@ -35,6 +35,7 @@ public class RecordingFrameBenchmark
         session?.Restore();
         host?.Dispose();
         host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
+        Keyfall.Cli.GameServices.Register(host);
         var manager = GameManager.Instance!;
         manager.ReadSongList();
         var song = manager.SongList.Single(s => s.storeID == "turkish_march");
@@ -42,8 +43,9 @@ public class RecordingFrameBenchmark
         manager.LoadSong(song, ref chart);
         session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1 });
         session.Start();
-        // Recording from the first frame, as a run would.
-        if (Recording) host.InputSource = new RecordingInput(host.InputSource, host.Clock, LaneKeys.Defaults, host.Clock.RealTime);
+        // Every run records itself from its first frame; without, the run's recorder is taken out again.
+        host.RunUntil(() => session.Game != null, 60);
+        if (!Recording && host.InputSource is RecordingInput recorder) host.InputSource = recorder.Inner;
         host.RunFrames(300);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();

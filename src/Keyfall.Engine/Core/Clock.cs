@@ -34,16 +34,31 @@ public sealed class Clock
     /// <summary>True: every frame steps <see cref="FixedDeltaTime"/> (headless, deterministic).</summary>
     public bool FixedStep { get; set; } = true;
 
-    /// <summary>Wall-clock seconds since the host started; in fixed-step mode it follows unscaled time.</summary>
-    public double RealTime => FixedStep ? UnscaledTime : WallSeconds(Stopwatch.GetTimestamp());
+    /// <summary>
+    /// Frames that follow the wall clock and can still be played again exactly (the window's): each step is whole
+    /// microseconds, real time is frozen once a frame at the frames' own count of time, and a timestamp taken on
+    /// another thread is placed that long before the frame began, in whole microseconds. A replay that steps the
+    /// same frames on a fixed step then sees the very same times.
+    /// </summary>
+    public bool FrameLocked { get; set; }
+
+    /// <summary>Wall-clock seconds since the host started; in fixed-step and frame-locked mode it follows unscaled time.</summary>
+    public double RealTime => FixedStep || FrameLocked ? UnscaledTime : WallSeconds(Stopwatch.GetTimestamp());
 
     /// <summary>
     /// The real time of a <see cref="Stopwatch.GetTimestamp"/> taken on any thread (input read in the background
     /// is stamped on arrival); in fixed-step mode, where real time follows the frames, it is this frame's time.
     /// </summary>
-    public double RealTimeOf(long timestamp) => FixedStep ? UnscaledTime : WallSeconds(timestamp);
+    public double RealTimeOf(long timestamp)
+    {
+        if (FixedStep) return UnscaledTime;
+        if (FrameLocked) return UnscaledTime - WholeMicros(lastWall - WallSeconds(timestamp));
+        return WallSeconds(timestamp);
+    }
 
     private double WallSeconds(long timestamp) => (timestamp - startTicks) / (double)Stopwatch.Frequency;
+
+    private static double WholeMicros(double seconds) => Math.Round(seconds * 1_000_000.0, MidpointRounding.AwayFromZero) / 1_000_000.0;
 
     private double lastWall;
 
@@ -63,6 +78,7 @@ public sealed class Clock
             var now = WallSeconds(Stopwatch.GetTimestamp());
             step = (float)Math.Min(now - lastWall, MaxDeltaTime);
             if (FrameCount == 0) step = FixedDeltaTime;
+            if (FrameLocked) step = (float)WholeMicros(Math.Max(step, 1e-6));
             lastWall = now;
         }
 

@@ -26,12 +26,13 @@ public sealed class NullRenderer : IRenderer
 
     public Vector2 MeasureText(string text, float fontSize) => ApproxMeasure(text, fontSize);
 
-    // The span forms draw and measure as the string ones do, without making the string.
+    // The slices of a string are drawn and measured as they are, as the window's renderer does, so a frame that
+    // draws text from a buffer allocates nothing here either.
     public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color, bool bold) => Texts++;
 
-    public void DrawTextScaled(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, float scale, Color color, bool bold) => Texts++;
-
     public float MeasureTextWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => ApproxWidth(text, fontSize);
+
+    public void DrawTextScaled(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, float scale, Color color, bool bold) => Texts++;
 
     public void BeginClip(RectF rect) { }
     public void EndClip() { }

@@ -63,6 +63,10 @@ public sealed class SongPlayer : Singleton<SongPlayer>
     /// that names no instrument is the piano) also applies here.</summary>
     public Func<int> ProfileInstrument { get; set; } = () => Profile.Instance?.Instrument ?? 0;
 
+    /// <summary>Synthesizer notes last this many times their length: a practice run at half speed holds them twice
+    /// as long (piano samples play to their own end at their own pitch either way).</summary>
+    public float NoteLengthScale { get; set; } = 1f;
+
     /// <summary>Draws the channel shared when every synthesizer channel is busy; replaceable for tests.</summary>
     public Random Random { get; set; } = new();
 
@@ -175,7 +179,7 @@ public sealed class SongPlayer : Singleton<SongPlayer>
         {
             var channel = NextChannel();
             synth!.noteOn(channel, note.key, 127, Audio.StreamFrameAt(atGameTime));
-            fluidNotes.AddLast(new FluidNote(channel, note.key, atGameTime, note.length) { StartFrame = Host.Clock.FrameCount });
+            fluidNotes.AddLast(new FluidNote(channel, note.key, atGameTime, note.length * NoteLengthScale) { StartFrame = Host.Clock.FrameCount });
             return;
         }
         var clip = note.key >= 0 && note.key < audioClips.Length ? audioClips[note.key] ?? piano?.Get(note.key) : null;
@@ -288,12 +292,18 @@ public sealed class SongPlayer : Singleton<SongPlayer>
     /// plays the same on every machine. When <paramref name="owner"/> goes, the song is left and its track let go
     /// (kept only as the one recent track, so the same song again starts at once).
     /// </summary>
-    public void PrepareSong(SongTileData chart, string? beatPath, Component? owner)
+    public void PrepareSong(SongTileData chart, string? beatPath, Component? owner) => PrepareSong(chart, beatPath, owner, 1f);
+
+    /// <summary>The same for a song played at <paramref name="tempo"/> times its speed: its backing track is
+    /// changed in tempo, its pitch kept, as it is loaded (and held apart from the track at its own speed).</summary>
+    public void PrepareSong(SongTileData chart, string? beatPath, Component? owner, float tempo)
     {
         if (!Initialized) Init();
         LeaveSong();
         songOwner = owner;
         beat = null;
+        var sourcePath = beatPath;
+        if (beatPath != null && tempo != 1f) beatPath = StretchedTrackKey(beatPath, tempo);
         var prep = new SongPreparation(beatPath);
         // Headless the work is done here and now; the loader may take some of the keys meanwhile.
         var here = Host.Clock.FixedStep;
@@ -309,9 +319,11 @@ public sealed class SongPlayer : Singleton<SongPlayer>
         }
         if (beatPath != null)
         {
+            var resources = Host.Resources;
+            AudioClip? Decode() => Stretched(resources.DecodeAudioClip(sourcePath!), tempo);
             if (tracks.TryFind(beatPath, out var held)) tracks.MakeCurrent(beatPath, held);
-            else if (here) prep.SetBeat(Host.Resources.DecodeAudioClip(beatPath));
-            else prep.AddBeat(Loader, () => Host.Resources.DecodeAudioClip(beatPath));
+            else if (here) prep.SetBeat(Decode());
+            else prep.AddBeat(Loader, Decode);
         }
         preparing = prep;
         if (prep.Done)
@@ -325,6 +337,13 @@ public sealed class SongPlayer : Singleton<SongPlayer>
             loadingShown = true;
         }
     }
+
+    /// <summary>Where a backing track changed to <paramref name="tempo"/> is held among the tracks.</summary>
+    public static string StretchedTrackKey(string path, float tempo) =>
+        path + "@" + tempo.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static AudioClip? Stretched(AudioClip? clip, float tempo) =>
+        clip == null || tempo == 1f ? clip : new AudioClip(clip.Name, TimeStretcher.Stretch(clip.Samples, tempo));
 
     /// <summary>Waits for the audio loader to finish everything it has (for tools and tests).</summary>
     public void WaitForLoading()

@@ -14,6 +14,7 @@ internal static class CliCommands
         yield return ThemesCommand.Create();
         yield return GalleryCommand.Create();
         yield return PlayCommand.Create();
+        yield return ReplayCommand.Create();
         yield return EditorCommand.Create();
         yield break;
     }

@@ -35,6 +35,8 @@ public static class GameHostFactory
             FixedStep = headless,
             LogSinks = sinks,
         });
+        // Window frames are kept as whole microseconds, so every run's replay can step exactly the same frames.
+        host.Clock.FrameLocked = !headless;
         GameServices.Register(host);
         return host;
     }

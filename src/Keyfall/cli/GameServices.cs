@@ -3,6 +3,7 @@ using Keyfall.Core;
 using Keyfall.Device;
 using Keyfall.Engine.Core;
 using Keyfall.Gameplay;
+using Keyfall.Practice;
 using Keyfall.Progress;
 using Keyfall.Services;
 using Keyfall.Song;
@@ -54,6 +55,7 @@ public static class GameServices
         services.Register(h => new RunLauncher(h));
         services.Register(h => new MidiKeyboard(h));
         services.Register(h => new ResultApplier(h));
+        services.Register(h => new ReplayStore(h.DataFolder, h.Logger));
         services.Register(h => new SongDifficulties(h));
 
         // The device side, made on its first use.

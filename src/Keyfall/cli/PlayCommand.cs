@@ -40,6 +40,12 @@ internal static class PlayCommand
         var report = new Option<string?>("--report") { Description = "Write the run's figures as JSON to this file (- for standard output)" };
         var revives = new Option<int>("--accept-revives") { Description = "Revive offers automatic play accepts by watching the advert (default 0)" };
         var stats = new Option<bool>("--stats") { Description = "Print frame rate, frame times (update, draw and present) and allocations per frame at the end" };
+        var graph = new Option<string?>("--graph") { Description = "Write the result's graphs (timing, the error over the song, best runs) to this PNG file" };
+        var speed = new Option<int?>("--speed") { Description = "Practice at this speed, 50 to 150 (percent of the song's); the run earns nothing" };
+        var from = new Option<float?>("--from") { Description = "Practice from the first tile at or after this second of the song" };
+        var to = new Option<float?>("--to") { Description = "Practice up to the last tile at or before this second of the song" };
+        var loop = new Option<bool>("--loop") { Description = "Practice: play the part again each time it is done" };
+        var noFail = new Option<bool>("--no-fail") { Description = "Practice: a missed tile is marked, not the end of the run" };
         var tiles = new Option<string?>("--tiles") { Description = "Where a MIDI file's tiles come from: auto, melody, track:N (from 0) or channel:N (1-16); kept for later plays" };
         var command = new Command("play", "Play one run of a song, in the window or headless");
         command.Arguments.Add(song);
@@ -52,6 +58,12 @@ internal static class PlayCommand
         command.Options.Add(report);
         command.Options.Add(revives);
         command.Options.Add(stats);
+        command.Options.Add(graph);
+        command.Options.Add(speed);
+        command.Options.Add(from);
+        command.Options.Add(to);
+        command.Options.Add(loop);
+        command.Options.Add(noFail);
         command.Options.Add(tiles);
         command.SetAction(parse => Run(parse, new Request(
             parse.GetValue(song)!,
@@ -63,18 +75,29 @@ internal static class PlayCommand
             parse.GetValue(report),
             parse.GetValue(revives),
             parse.GetValue(stats),
+            parse.GetValue(graph),
+            PracticeOf(parse.GetValue(speed), parse.GetValue(from), parse.GetValue(to), parse.GetValue(loop), parse.GetValue(noFail)),
             parse.GetValue(tiles))));
         return command;
     }
 
     internal sealed record Request(string Song, AutoPlayMode AutoPlay, double? Seconds, int? Seed, string? Theme, int? Instrument,
-        string? Report, int AcceptRevives, bool Stats = false, string? Tiles = null);
+        string? Report, int AcceptRevives, bool Stats = false, string? Graph = null, Practice.PracticeOptions? Practice = null,
+        string? Tiles = null);
+
+    /// <summary>The practice options given on the command line; null when none was.</summary>
+    private static Practice.PracticeOptions? PracticeOf(int? speed, float? from, float? to, bool loop, bool noFail) =>
+        speed == null && from == null && to == null && !loop && !noFail
+            ? null
+            : new Practice.PracticeOptions { SpeedPercent = speed ?? Practice.ReplaySettings.NormalSpeedPercent, From = from, To = to, Loop = loop, NoFail = noFail };
 
     private static int Run(ParseResult parse, Request request)
     {
         if (request.Seconds is { } s && !(s > 0 && s < 1e7)) return Refuse("--seconds must be a positive number");
         if (request.AcceptRevives < 0) return Refuse("--accept-revives must be 0 or more");
         if (request.Instrument is < 0) return Refuse("--instrument must be 0 or more");
+        if (request.Graph is { } g && !g.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Refuse("--graph must name a .png file");
+        if (request.Practice?.Problem() is { } practiceProblem) return Refuse(practiceProblem);
         TileSource? tiles = null;
         if (request.Tiles != null)
         {
@@ -97,13 +120,14 @@ internal static class PlayCommand
         var startFailed = 0;
         var showingHome = false;
         Engine.Storage.DataWrites? writes = null;
+        IReadOnlyList<Practice.RunRecord> history = [];
         // With a screenshot to take the run goes on past its end until the picture is taken (the result is kept).
         var screenshotPending = parse.GetValue(CommonOptions.Screenshot) != null;
         // A player's run in the window (from the file manager, say) goes on as the game does: to the result
         // screen and from there into the game, until the window is closed (or the screenshot is taken). A
         // scripted run ends with the run.
         var goesOn = !parse.GetValue(CommonOptions.Headless) && request.AutoPlay == AutoPlayMode.None
-            && request.Seconds == null && request.Report == null;
+            && request.Seconds == null && request.Report == null && request.Graph == null;
         var options = new WindowRun.Options
         {
             Title = "Keyfall",
@@ -119,6 +143,7 @@ internal static class PlayCommand
                 if (finalReport == null)
                 {
                     finalReport = Finish(play, meter, storeID, difficulty);
+                    if (request.Graph != null) history = new Practice.ReplayStore(host.DataFolder, host.Logger).History(storeID);
                     if (goesOn) KeepPlayedSong(play);
                 }
                 return !goesOn && (!screenshotPending || timeUp);
@@ -168,6 +193,11 @@ internal static class PlayCommand
         if (finalReport == null && play != null && meter != null) finalReport = Finish(play, meter, storeID, difficulty);
         if (finalReport == null) return code;
         if (request.Report != null && !WriteReport(request.Report, finalReport)) return WindowRun.Failed;
+        if (request.Graph != null && RunGraphFile.Write(request.Graph, finalReport, play?.Game, history) is { } graphProblem)
+        {
+            Console.Error.WriteLine(graphProblem);
+            return WindowRun.Failed;
+        }
         if (request.Report != "-") Console.Out.WriteLine(Summary(finalReport));
         // A run ends with success only once what it earned is on disk; a folder refused from the start is exit 2.
         if ((writes?.Refused ?? writes?.Failing) is { } unsaved)
@@ -179,7 +209,7 @@ internal static class PlayCommand
         return finalReport.Outcome == "aborted" ? WindowRun.Failed : 0;
     }
 
-    private static PlayReport Finish(PlaySession play, PlayMeter meter, string storeID, ChartDifficulty? difficulty)
+    internal static PlayReport Finish(PlaySession play, PlayMeter meter, string storeID, ChartDifficulty? difficulty)
     {
         var report = meter.Report(storeID) with { Difficulty = difficulty };
         play.Restore();
@@ -206,7 +236,7 @@ internal static class PlayCommand
     }
 
     /// <summary>The chart and catalogue entry to play, or null with the reason.</summary>
-    private static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, TileSource? tiles, out string storeID, out string? error)
+    internal static PlaySetup? Resolve(EngineHost host, Request request, int? themeId, TileSource? tiles, out string storeID, out string? error)
     {
         storeID = request.Song;
         error = null;
@@ -257,10 +287,11 @@ internal static class PlayCommand
             AcceptRevives = request.AcceptRevives,
             Seed = request.Seed,
             Instruments = () => new InstrumentPanel(),
+            Practice = request.Practice,
         };
     }
 
-    private static bool LooksLikeMidiFile(string song) =>
+    internal static bool LooksLikeMidiFile(string song) =>
         song.EndsWith(".mid", StringComparison.OrdinalIgnoreCase) || song.EndsWith(".midi", StringComparison.OrdinalIgnoreCase)
         || song.EndsWith(".kar", StringComparison.OrdinalIgnoreCase) || song.Contains('/') || File.Exists(song);
 
@@ -280,7 +311,7 @@ internal static class PlayCommand
     /// </summary>
     private static void ConnectAudio(WindowRun.Session session) => SessionAudio.Connect(session);
 
-    private static bool WriteReport(string target, PlayReport report)
+    internal static bool WriteReport(string target, PlayReport report)
     {
         var json = report.ToJson();
         if (target == "-")
@@ -293,7 +324,7 @@ internal static class PlayCommand
         return failure == null;
     }
 
-    private static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,
+    internal static string Summary(PlayReport r) => string.Create(CultureInfo.InvariantCulture,
         $"{r.StoreID}: {r.Outcome}, score {r.Score}, stars {r.Stars}, coins {r.Coins}, tiles {r.TilesPressed}/{r.TilesTotal}, {r.GameTime:0.0} s, {r.Frames} frames")
         + (r.Input.WrongNotes is { } wrong ? string.Create(CultureInfo.InvariantCulture, $", {wrong} wrong notes on the MIDI keyboard") : "");
 

@@ -57,6 +57,7 @@ internal static class ScreenLook
     {
         ViewNames.DailySpin => true,
         ViewNames.Listen => CurrentSong,
+        ViewNames.Practice => CurrentSong,
         ViewNames.Confirm => new PopupData(UiText.Get(TextKeys.PermissionTitle), UiText.Get(TextKeys.PermissionMusicFolders)),
         _ => null,
     };

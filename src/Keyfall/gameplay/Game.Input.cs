@@ -46,8 +46,10 @@ public sealed partial class Game
     public void LoadInputSettings()
     {
         laneKeys = LaneKeys.Load(Host.Settings);
-        avOffset = AudioVisualOffset.Seconds(Host.Settings);
-        (midiPlay ??= new MidiPlay(this)).Load(Host.Settings);
+        // A watched replay is seen as it was played.
+        avOffset = nudgePlayback != null ? nudgePlayback.Replay.Settings.AudioOffsetMs / 1000.0 : AudioVisualOffset.Seconds(Host.Settings);
+        showJudgement = JudgementDisplay.On(Host.Settings);
+        (midiPlay ??= new MidiPlay(this)).Load(Host.Settings, WatchedMidi);
         (gamepadPlay ??= new GamepadPlay(this)).Load(Host.Settings);
     }
 
@@ -85,6 +87,7 @@ public sealed partial class Game
             var w = WorldPointAt(touch.Position, touch.BeganAt);
             touchPoint = new Vector3(w.X, w.Y, 0f);
             var tile = Tap(i);
+            if (tile != null) Judge(tile, touch.BeganAt, TapPointYAt(touch.BeganAt));
             // Down and up inside one frame: the pointer left the tile before the frame pressed it, so the lift
             // that would have followed the press is given now.
             if (tile != null && touch.EndedThisFrame && InputState.IsPrimary(touch.FingerId)) tile.Lift();
@@ -131,11 +134,13 @@ public sealed partial class Game
         {
             if (SongPlayer.Instance is { SongReady: false }) return;
             canPlay = true;
+            EverStarted = true;
             gameplayScene?.HideSongInfo();
         }
         if (tile.Type != NoteType.Coin)
         {
             var first = !tile.Pressed;
+            firstPressed = first ? tile : null;
             tile.Press(touchIndex);
             LastPressTileObject = tile;
             // A second tap on a tile already pressed is not a tile played.
@@ -150,7 +155,9 @@ public sealed partial class Game
     public void OnMiss(TileObject tile)
     {
         if (!RunOutcome.MissLoses(canPlay, tile.Type, tile.Pressed, tile.IsStart, IsAdmin)) return;
+        if (MissedWithoutFail(tile)) return;
         tile.Miss();
+        LossSongTime = SongTimeOf(tile);
         Lose();
     }
 
@@ -238,6 +245,7 @@ public sealed partial class Game
         if (target is LongTile longTile) longTile.pressPosition = screen;
         var pressed = Tap(LaneTouchIndex);
         if (pressed == null) return null;
+        Judge(pressed, realTime, lineY);
         if (pressed != target && pressed is LongTile other) other.pressPosition = screen;
         pressed.HoldByKey(true);
         laneHolds[lane] = new LaneHold(pressed, pressed.Life);

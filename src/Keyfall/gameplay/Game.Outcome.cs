@@ -113,7 +113,8 @@ public sealed partial class Game
     public void UpdateProfile()
     {
         var profile = Profile.Instance;
-        if (profile == null) return;
+        // A practice run is no run of the player's statistics.
+        if (profile == null || practice != null) return;
         if (RunStatistics.BestRate(levelHeight, totalTime, endlessSpeed, tileHeight) is { } rate)
             profile.BestRate = rate;
         profile.TotalTiles = profile.TotalTiles + totalTiles;

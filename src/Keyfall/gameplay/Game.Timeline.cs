@@ -44,11 +44,12 @@ public sealed partial class Game
         var w = widthCamera;
         for (var i = 0; i < lines.Length; i++)
             lines[i].LocalPosition = new Vector3(-w / 2 + (i + 1) * w / 4, lines[i].LocalPosition.Y, 1f);
-        if (RunLauncher.Instance is { } runs) random = runs.PlayRandom;
         ReadAdminFlag();
         ApplyThemeLook();
         ReadSongTileData();
         if (AbortReason != null) return;
+        // The run's seed, drawn when its screen opened.
+        if (RunLauncher.Instance is { } runs) random = runs.PlayRandom;
         MakeTimeLine();
         if (AbortReason != null) return;
         // The coin sound and the sound setting are made ready now rather than at the first coin, in the middle of play.
@@ -72,7 +73,7 @@ public sealed partial class Game
         }
         beat = Profile.Instance?.SongData is { beat: > 0 };
         // The piano keys and the backing track load off the game thread; the start tile waits for them.
-        SongPlayer.Instance?.PrepareSong(songTileData!, beat ? GameConstanst.BEAT_PATH_RESOURCE + songTileData!.storeID : null, this);
+        if (!soundPrepared) SongPlayer.Instance?.PrepareSong(songTileData!, beat ? GameConstanst.BEAT_PATH_RESOURCE + songTileData!.storeID : null, this, PracticeRate);
     }
 
     public void MakeTimeLine()
@@ -109,6 +110,14 @@ public sealed partial class Game
         WarmPool(singleTilePath, preloadTileNumber + 2);
         WarmPool(longTilePath, preloadTileNumber + 2);
         WarmPool(ThemeManager.PlaybackTilePath, preloadTileNumber + 2);
+        if (SongPlayer.Instance is { } player) player.NoteLengthScale = 1f / PracticeRate;
+        if (practice != null)
+        {
+            // A practice run plays its part once through: no coins after the pass.
+            LayOutSection();
+            PreLoadSection();
+            return;
+        }
         PreLoad();
         for (var i = 0; i < GameConstanst.coinRows; i++) SpawnCoinObject(i);
     }
@@ -155,7 +164,7 @@ public sealed partial class Game
     public void SpawnTileObject(int i)
     {
         var notes = chart!.TileNotes;
-        if (i < 0 || i >= notes.Length) return;
+        if (i < 0 || i >= notes.Length || OutsideSection(i)) return;
         var note = notes[i];
         column = note.time - lastTileTime < 0.5f * timePerTileScale ? (column + 2) % 4 : RandomColumn(columns);
         columns[0] = columns[1];
@@ -183,6 +192,7 @@ public sealed partial class Game
         tile.OnInvisible = onInvisibleHandler;
         tile.Index = i;
         tile.Note = note;
+        tile.pass = tileLoopTime;
         tile.game = this;
         tile.SetWidth(widthCamera / 4 / SINGLE_TILE_SCALE_X);
         queue.Enqueue(tile);
@@ -202,7 +212,7 @@ public sealed partial class Game
     public PlaybackTile? SpawnPlaybackTileObject(int i)
     {
         var notes = chart!.PlayNotes;
-        if (i < 0 || i >= notes.Length) return null;
+        if (i < 0 || i >= notes.Length || OutsideSectionPlay(i)) return null;
         var obj = Host.Pools.Spawn(ThemeManager.PlaybackTilePath);
         var tile = obj?.GetComponent<PlaybackTile>();
         if (obj == null || tile == null) return null;
@@ -248,9 +258,12 @@ public sealed partial class Game
     public void GamePlayUpdate()
     {
         if (AbortReason != null) return;
+        // Nothing of the run moves while its sound loads (the loading overlay shows), so a replay can wait longer.
+        if (FrameHeld) return;
         ReadAdminFlag();
         UpdateInput();
         CheckEndOfSong();
+        CheckSection();
         if (!IsPlaying) return;
         var dt = Host.Clock.DeltaTime;
         if (!beat && songTileData != null)
@@ -267,7 +280,7 @@ public sealed partial class Game
         if (scroll != null)
         {
             var p = scroll.LocalPosition;
-            scroll.LocalPosition = p with { Y = p.Y + scrollRate * speed * endlessSpeed * dt };
+            scroll.LocalPosition = p with { Y = p.Y + scrollRate * speed * endlessSpeed * PracticeRate * dt };
             FollowBeatClock(scroll);
         }
         fieldTime = Host.Clock.Time;
@@ -281,6 +294,11 @@ public sealed partial class Game
         var index = tile.Index;
         LiftLaneHolding(tile);
         if (queue.Remove(tile)) Host.Pools.Despawn(tile.GameObject);
+        if (practice != null)
+        {
+            PracticeTilePassed();
+            return;
+        }
         if (tileIndex >= count)
         {
             tileIndex = 0;
@@ -328,14 +346,14 @@ public sealed partial class Game
             }
             else if (playBeatReady && !playingBeat)
             {
-                player?.PlayBeat(note.time, at);
+                player?.PlayBeat(note.time / PracticeRate, at);
                 playingBeat = true;
                 PlaybackSounded?.Invoke(note, at);
             }
         }
         Host.Pools.Despawn(tile.GameObject);
         var count = chart!.PlayNotes.Length;
-        if (playbackIndex >= count)
+        if (practice == null && playbackIndex >= count)
         {
             playbackIndex = 0;
             playbackLoopTime++;
@@ -362,16 +380,21 @@ public sealed partial class Game
     /// where the track says it should be, so frame-time jitter and device drift never pile up.</summary>
     private void FollowBeatClock(Engine.Scene.Transform scroll)
     {
+        // A watched replay moves as the recorded run was moved, whatever this device's clock says.
+        if (nudgePlayback != null)
+        {
+            NudgeField(scroll, 0f);
+            return;
+        }
         if (!beat || BeatClipMissing || !playingBeat || tileLoopTime > 0 || playbackLoopTime > 0) return;
         var player = SongPlayer.Instance;
         if (player == null || !player.IsBeatPlaying) return;
         var lineLocal = PlaybackPositionY - scroll.Position.Y;
-        var target = (float)player.BeatTime * scrollRate + BeatOffset - lineLocal;
+        var target = (float)player.BeatTime * PracticeRate * scrollRate + BeatOffset - lineLocal;
         var error = target - scroll.Position.Y;
         var limit = scrollRate * 0.25f;
         if (MathF.Abs(error) > limit) return;
-        var p = scroll.LocalPosition;
-        scroll.LocalPosition = p with { Y = p.Y + error * 0.05f };
+        NudgeField(scroll, error * 0.05f);
     }
 
     /// <summary>2.5 s of game time after the first pass's last tile: a song with a backing track is won, and every

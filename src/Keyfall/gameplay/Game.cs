@@ -148,8 +148,8 @@ public sealed partial class Game : Component
 
     public bool CanRequestShowRate => Progress > 0.9f || tileLoopTime > 0;
 
-    /// <summary>World units per game second the field moves at while it scrolls.</summary>
-    public float ScrollSpeed => scrollRate * speed * endlessSpeed;
+    /// <summary>World units per game second the field moves at while it scrolls (a practice run's speed included).</summary>
+    public float ScrollSpeed => scrollRate * speed * endlessSpeed * PracticeRate;
 
     /// <summary>Raised for every accompaniment note a playback tile sounds, with the game time it crossed the line.</summary>
     public event Action<Note, double>? PlaybackSounded;
@@ -184,6 +184,8 @@ public sealed partial class Game : Component
         playBeatReady = true;
     }
 
+    protected override void OnApplicationQuit() => HostServices.Find<RunLauncher>()?.EndRun(this);
+
     protected override void OnDisable()
     {
         if (beat) HostServices.Find<SongPlayer>()?.StopBeat();
@@ -192,6 +194,8 @@ public sealed partial class Game : Component
     protected override void OnDestroy()
     {
         midiPlay?.Silence();
+        // A run left before its end (the screen closed, the app quit) is kept as it stood.
+        HostServices.Find<RunLauncher>()?.EndRun(this);
         Host.Services.Remove(this);
     }
 }

@@ -27,7 +27,9 @@ public sealed class GamepadPlay
             if (e.Kind is not (InputEventKind.GamepadButtonDown or InputEventKind.GamepadButtonUp)) continue;
             var lane = GamepadLanes.LaneOf(Layout, e.Button);
             if (lane < 0) continue;
-            if (e.Kind == InputEventKind.GamepadButtonDown) game.PressLane(lane, e.Timestamp);
+            var down = e.Kind == InputEventKind.GamepadButtonDown;
+            game.RecordPadLane(e.Timestamp, lane, down);
+            if (down) game.PressLane(lane, e.Timestamp);
             else game.LiftLane(lane);
         }
     }

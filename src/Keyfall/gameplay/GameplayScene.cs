@@ -5,6 +5,7 @@ using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Scene;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
+using Keyfall.Practice;
 using Keyfall.Progress;
 using Keyfall.Rules;
 using Keyfall.Services;
@@ -21,6 +22,8 @@ public sealed class GameplayScene : View
 {
     public const string FinishMessage = "Finish";
     public const string EndlessMessage = "Endless Mode";
+    public const string ReplayBadge = "Watching a replay";
+    public const string PracticeBadge = "Practice · {0}%";
 
     /// <summary>Stored setting holding the instrument list's horizontal scroll position.</summary>
     public static readonly string instrumentPositionName = "instrumentPositionName";
@@ -39,11 +42,16 @@ public sealed class GameplayScene : View
     private double scorePopAt = double.NegativeInfinity;
     private double messageAt = double.NaN;
     private string message = "";
+    private bool judgementPrepared;
 
     public NumberLabel scoreText = null!;
     public StarsBar starsRT = null!;
     public Widget starsGO = null!;
     public MessageText messageText = null!;
+    public JudgementText judgementText = null!;
+
+    /// <summary>Says what the run is when it is no normal one: a replay being watched, or a practice at its speed.</summary>
+    public Label modeBadge = null!;
     public Widget InstrumentCanvasGroup = null!;
     public Widget SongInfoCanvasGroup = null!;
     public Label SongText = null!;
@@ -74,6 +82,13 @@ public sealed class GameplayScene : View
         messageText.Anchored(Anchors.Center, new Vector2(0, -180), new Vector2(1000, 160), Anchors.Center);
         messageText.Visible = false;
 
+        modeBadge = Add(new Label("", 36) { Name = "modeBadge", Bold = true, Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true, MinFontSize = 20, Color = Color.FromRgb(0xFBBF24) });
+        modeBadge.Anchored(Anchors.TopCenter, new Vector2(0, 366), new Vector2(900, 52));
+        modeBadge.Visible = false;
+
+        judgementText = Add(new JudgementText(76) { Name = "judgement" });
+        judgementText.Anchored(Anchors.Center, new Vector2(0, 330), new Vector2(1000, 120), Anchors.Center);
+
         SongInfoCanvasGroup = Add(new Widget("songInfo"));
         SongInfoCanvasGroup.Anchored(Anchors.TopCenter, new Vector2(0, 420), new Vector2(980, 210));
         // Opaque panels: nothing of the field, a tile or a long tile's dot, shows through their texts.
@@ -102,8 +117,22 @@ public sealed class GameplayScene : View
         message = "";
         messageText.Prepare = [Translated(FinishMessage), Translated(EndlessMessage), Translated(RunScore.StarMessage(1)),
             Translated(RunScore.StarMessage(2)), Translated(RunScore.StarMessage(3))];
+        judgementText.SetWords(Translated);
+        judgementPrepared = false;
         instrumentPanel?.Refresh();
         Game = GameField.Build(Host, this, field);
+        // Recorded (or played from a replay) from the next frame on, the one the run is laid out in.
+        RunLauncher.Instance?.BeginRun(Game);
+        Game.PrepareSound();
+        ShowMode();
+    }
+
+    private void ShowMode()
+    {
+        var watching = RunLauncher.Instance?.Recording?.Playback != null;
+        modeBadge.Visible = watching || Game is { IsPractice: true };
+        modeBadge.Text = watching ? Translated(ReplayBadge)
+            : Game?.Practice is { } practice ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Translated(PracticeBadge), practice.SpeedPercent) : "";
     }
 
     protected override void OnShow()
@@ -190,7 +219,26 @@ public sealed class GameplayScene : View
     public string ShownMessage => messageText.Visible ? messageText.Text : "";
 
     /// <summary>The play field draws the message between its background and its tiles.</summary>
-    public void DrawUnderTiles(IRenderer r) => messageText.DrawLine(r, messageText.ShownAlpha);
+    public void DrawUnderTiles(IRenderer r)
+    {
+        messageText.DrawLine(r, messageText.ShownAlpha);
+        if (!judgementPrepared)
+        {
+            // The judgement's glyphs are made before play, not at the first press.
+            r.PrepareText(judgementText.Characters, judgementText.FontSize * judgementText.WorldScale.Y, true);
+            judgementPrepared = true;
+        }
+        judgementText.DrawLine(r, Host.Clock.Time, MessageText.AlphaInHierarchy(judgementText));
+    }
+
+    /// <summary>The judgement of a press, shown on the field for 0.3 s.</summary>
+    public void ShowJudgement(TimingJudgement judgement) => judgementText.Show(judgement, Host.Clock.Time);
+
+    /// <summary>A tile missed in a practice run without fail, shown like a judgement.</summary>
+    public void ShowMiss() => judgementText.ShowMiss(Host.Clock.Time);
+
+    /// <summary>The judgement showing now, in the player's language; empty when none shows.</summary>
+    public string ShownJudgement => judgementText.AlphaAt(Host.Clock.Time) > 0 ? judgementText.Text.ToString() : "";
 
     private string Translated(string english) =>
         Host.Services.IsRegistered<IPlayerLanguage>() && Host.Services.Get<IPlayerLanguage>() is { } language

@@ -34,18 +34,18 @@ public sealed class MessageText : Widget
     public float LargestScale { get; set; } = 1f;
 
     /// <summary>Opacity with every parent's, 0 when it or a parent is hidden.</summary>
-    public float ShownAlpha
+    public float ShownAlpha => AlphaInHierarchy(this);
+
+    /// <summary>Opacity of <paramref name="widget"/> with every parent's, 0 when it or a parent is hidden.</summary>
+    public static float AlphaInHierarchy(Widget widget)
     {
-        get
+        var alpha = 1f;
+        for (Widget? w = widget; w != null; w = w.Parent)
         {
-            var alpha = 1f;
-            for (Widget? w = this; w != null; w = w.Parent)
-            {
-                if (!w.Visible) return 0f;
-                alpha *= w.Alpha;
-            }
-            return alpha;
+            if (!w.Visible) return 0f;
+            alpha *= w.Alpha;
         }
+        return alpha;
     }
 
     protected override void OnDraw(UiContext ctx, IRenderer r, float alpha)

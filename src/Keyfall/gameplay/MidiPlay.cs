@@ -40,11 +40,12 @@ public sealed class MidiPlay
     /// <summary>The note names on the tiles (piano mode, once the field is there).</summary>
     public NoteLabels? Labels { get; private set; }
 
-    public void Load(SettingsStore settings)
+    /// <summary>Reads the settings; a watched replay's keys do what they did when it was recorded (<paramref name="played"/>).</summary>
+    public void Load(SettingsStore settings, Practice.ReplayMidi? played = null)
     {
-        Mode = MidiSettings.Mode(settings);
-        exactKey = MidiSettings.ExactKey(settings);
-        laneKeys = MidiSettings.LaneKeys(settings);
+        Mode = played == null ? MidiSettings.Mode(settings) : played.Piano ? MidiPlayMode.Piano : MidiPlayMode.Lanes;
+        exactKey = played?.ExactKey ?? MidiSettings.ExactKey(settings);
+        laneKeys = played != null ? [.. played.LaneKeys] : MidiSettings.LaneKeys(settings);
         if (Mode != MidiPlayMode.Piano || Labels != null || game.camera is not { } camera) return;
         var language = NoteNames.PlayerLanguage(game.Host);
         var style = MidiSettings.NoteNames(settings, language?.LanguageName ?? "English");
@@ -72,6 +73,7 @@ public sealed class MidiPlay
             }
             if (keyboard != null && !keyboard.Accepts(e.Id)) continue;
             var key = e.Midi.Key & 127;
+            game.RecordMidi(e, e.Kind == InputEventKind.MidiNoteOn);
             if (e.Kind == InputEventKind.MidiNoteOn)
             {
                 Used = true;

@@ -88,6 +88,10 @@ public sealed class PlayMeter
             FrameMsMax = times.MaxMilliseconds,
             AllocatedBytes = AllocatedBytes,
             Error = session.AbortReason,
+            Timing = game == null ? null : Keyfall.Practice.RunTiming.Of(game.Timing, game.LossSongTime),
+            Practice = game?.Practice,
+            Loops = game?.Loops ?? 0,
+            Misses = game?.PracticeMisses.Count ?? 0,
             ProcessCpuMs = process.TotalProcessorTime.TotalMilliseconds,
             StartupMs = Frames == 0 ? 0 : (firstFrameAt - process.StartTime.ToUniversalTime()).TotalMilliseconds,
         };

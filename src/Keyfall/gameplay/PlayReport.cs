@@ -39,11 +39,44 @@ public sealed record PlayReport
     /// <summary>How hard the chart of the run is; absent when there was no chart.</summary>
     public Keyfall.Rules.ChartDifficulty? Difficulty { get; init; }
 
+    /// <summary>The run's timing figures; absent when no run was played.</summary>
+    public Keyfall.Practice.RunTiming? Timing { get; init; }
+
+    /// <summary>For a practice run: its options, how often its part was played through again, and the tiles missed without fail.</summary>
+    public Keyfall.Practice.PracticeOptions? Practice { get; init; }
+    public int Loops { get; init; }
+    public int Misses { get; init; }
+
+    /// <summary>For the replay of a run: what the recorded run reached, and whether this run reached the same.</summary>
+    public Keyfall.Practice.ReplayResult? Recorded { get; init; }
+
+    public bool? Matches { get; init; }
+
     /// <summary>CPU time of the whole process (every thread, user and system) when the report was made.</summary>
     public double ProcessCpuMs { get; init; }
 
     /// <summary>Wall time from the start of the process to the end of the run's first frame.</summary>
     public double StartupMs { get; init; }
+
+    /// <summary>How a recorded outcome reads in a report: a run left before its end is "running", as when time ran out.</summary>
+    public static string OutcomeName(Keyfall.Practice.ReplayOutcome outcome) => outcome switch
+    {
+        Keyfall.Practice.ReplayOutcome.Win => "win",
+        Keyfall.Practice.ReplayOutcome.Lose => "lose",
+        _ => "running",
+    };
+
+    /// <summary>This run ended as <paramref name="recorded"/> did: outcome, score, stars, coins and tiles.</summary>
+    public bool Reaches(Keyfall.Practice.ReplayResult recorded) =>
+        Outcome == OutcomeName(recorded.Outcome) && Score == recorded.Score && Stars == recorded.Stars
+        && Coins == recorded.Coins && TilesPressed == recorded.TilesPressed;
+
+    /// <summary>To a hundredth, without a "-0" for a tiny negative.</summary>
+    private static double Rounded(double value)
+    {
+        var r = Math.Round(value, 2);
+        return r == 0 ? 0 : r;
+    }
 
     public string ToJson()
     {
@@ -88,6 +121,42 @@ public sealed record PlayReport
                 w.WriteNumber("longTiles", d.LongTiles);
                 w.WriteEndObject();
             }
+            if (Timing is { } t)
+            {
+                w.WriteStartObject("timing");
+                w.WriteNumber("presses", t.Presses);
+                w.WriteNumber("meanMs", Rounded(t.MeanMs));
+                w.WriteNumber("spreadMs", Rounded(t.SpreadMs));
+                w.WriteNumber("perfect", t.Perfect);
+                w.WriteNumber("good", t.Good);
+                w.WriteNumber("early", t.Early);
+                w.WriteNumber("late", t.Late);
+                if (t.LostAt is { } lost) w.WriteNumber("lostAt", Math.Round(lost, 3));
+                w.WriteEndObject();
+            }
+            if (Practice is { } practice)
+            {
+                w.WriteStartObject("practice");
+                w.WriteNumber("speedPercent", practice.SpeedPercent);
+                if (practice.From is { } from) w.WriteNumber("from", Math.Round(from, 3));
+                if (practice.To is { } to) w.WriteNumber("to", Math.Round(to, 3));
+                w.WriteBoolean("loop", practice.Loop);
+                w.WriteBoolean("noFail", practice.NoFail);
+                w.WriteNumber("loops", Loops);
+                w.WriteNumber("misses", Misses);
+                w.WriteEndObject();
+            }
+            if (Recorded is { } recorded)
+            {
+                w.WriteStartObject("recorded");
+                w.WriteString("outcome", OutcomeName(recorded.Outcome));
+                w.WriteNumber("score", recorded.Score);
+                w.WriteNumber("stars", recorded.Stars);
+                w.WriteNumber("coins", recorded.Coins);
+                w.WriteNumber("tilesPressed", recorded.TilesPressed);
+                w.WriteEndObject();
+            }
+            if (Matches is { } matches) w.WriteBoolean("matches", matches);
             w.WriteNumber("processCpuMs", Math.Round(ProcessCpuMs, 1));
             w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
             w.WriteEndObject();

@@ -21,6 +21,7 @@ public sealed class PlaySession
     private readonly PlaySetup setup;
     private int? savedTheme;
     private int? savedInstrument;
+    private int? savedSeed;
     private SongData? savedSong;
     private bool hadSong;
     private RunLauncher? runs;
@@ -90,17 +91,17 @@ public sealed class PlaySession
         // The manager's start-up (catalogue, current chart, song player) first; the run's chart then replaces it.
         var manager = GameManager.Instance!;
         runs = RunLauncher.Instance!;
+        // Every run of the session is played with the seed (a new run of the same song plays the same columns).
         if (setup.Seed is { } seed)
         {
-            runs.PlayRandom = new Random(seed);
-            runs.ColumnSequence = new ColumnSequenceState(new Random(unchecked(seed * 31 + 7)));
+            savedSeed = runs.Seed;
+            runs.Seed = seed;
         }
         manager.SongTileData = setup.Chart;
         runs.ResultOpened += OnResult;
         runs.GameLeft += OnLeft;
 
         var player = SongPlayer.Instance!;
-        if (setup.Seed is { } s) player.Random = new Random(s + 1);
         player.Init();
 
         if (setup.AutoPlay != AutoPlayMode.None)
@@ -108,6 +109,7 @@ public sealed class PlaySession
             AutoPlayer = new AutoPlayer(host, setup.AutoPlay, host.InputSource) { RevivesToAccept = setup.AcceptRevives };
             host.InputSource = AutoPlayer;
         }
+        if (setup.Practice is { } practice) runs.PreparePractice(practice);
         Screens.OpenScreen(RunLauncher.GameScreenName);
     }
 
@@ -117,8 +119,11 @@ public sealed class PlaySession
     {
         if (runs != null)
         {
+            // A run cut short (time ran out) is kept as it stood.
+            runs.EndRun(Game);
             runs.ResultOpened -= OnResult;
             runs.GameLeft -= OnLeft;
+            if (setup.Seed != null) runs.Seed = savedSeed;
         }
         var p = profile;
         profile = null;

@@ -47,6 +47,9 @@ public abstract class TileObject : Component
     /// <summary>The run this tile belongs to; the live <see cref="Gameplay.Game.Instance"/> when not set.</summary>
     public Game? game;
 
+    /// <summary>The pass of the song the tile's note belongs to (0 the first), set when it is spawned.</summary>
+    public int pass;
+
     protected ScaleAnimation pop;
     private int life;
 

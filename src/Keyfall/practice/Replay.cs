@@ -29,4 +29,7 @@ public sealed record Replay
 
     /// <summary>The input, in time order.</summary>
     public ReplayEvent[] Events { get; init; } = [];
+
+    /// <summary>The field's nudges towards the backing track's clock, in frame order.</summary>
+    public TrackNudge[] Nudges { get; init; } = [];
 }

@@ -7,11 +7,13 @@ namespace Keyfall.Practice;
 /// </summary>
 public sealed class ReplayRecorder
 {
-    private readonly double start;
+    private double start;
     private readonly bool fixedStep;
     private ReplayEvent[] events;
     private int[] steps;
+    private TrackNudge[] nudges;
     private int eventCount;
+    private int nudgeCount;
     private long frame = -1;
 
     /// <param name="startTime">Real time of the run's start, in the clock that stamps its input.</param>
@@ -22,6 +24,8 @@ public sealed class ReplayRecorder
         FixedStepSeconds = fixedStepSeconds;
         fixedStep = fixedStepSeconds > 0;
         events = new ReplayEvent[Math.Max(64, capacity)];
+        // A song with a backing track can be nudged in most of its frames.
+        nudges = new TrackNudge[Math.Max(64, capacity)];
         steps = fixedStep ? [] : new int[Math.Max(64, capacity * 2)];
     }
 
@@ -41,16 +45,51 @@ public sealed class ReplayRecorder
         steps[frame] = (int)Math.Max(1, ReplayTime.Micros(stepSeconds));
     }
 
+    /// <summary>The time a replay will give an input stamped <paramref name="time"/>: the same, in whole microseconds
+    /// of the run. The run itself is handed this, so that it judges the very numbers its replay will.</summary>
+    public double AsReplayed(double time) => start + ReplayTime.Quantize(time - start);
+
+    /// <summary>Time that passed outside the run (frames left out of it): the run's times go on from where they were.</summary>
+    public void Skip(double seconds) => start += seconds;
+
     public void Lane(double time, int lane, bool down)
     {
         if ((uint)lane > ReplayEvent.MaxLane) return;
         Add(ReplayEvent.LaneKey(CurrentFrame, time - start, lane, down));
     }
 
+    /// <summary>A gamepad's lane button, as the run took it.</summary>
+    public void PadLane(double time, int lane, bool down)
+    {
+        if ((uint)lane > ReplayEvent.MaxLane) return;
+        Add(ReplayEvent.PadLane(CurrentFrame, time - start, lane, down));
+    }
+
+    /// <summary>A MIDI key struck or let go, as the run took it (a keyboard that does not count is not recorded).</summary>
+    public void Midi(double time, int note, int velocity, bool on)
+    {
+        if ((uint)note > ReplayEvent.MaxMidi || (uint)velocity > ReplayEvent.MaxMidi) return;
+        Add(ReplayEvent.Midi(CurrentFrame, time - start, note, velocity, on));
+    }
+
     public void Pointer(double time, ReplayEventKind kind, int pointerId, float x, float y)
     {
         if ((uint)pointerId > ReplayEvent.MaxPointerId || !float.IsFinite(x) || !float.IsFinite(y)) return;
         Add(ReplayEvent.Pointer(CurrentFrame, time - start, kind, pointerId, x, y));
+    }
+
+    /// <summary>The field was nudged towards the backing track's clock in this frame.</summary>
+    public void Nudge(int stepCount)
+    {
+        if (stepCount == 0) return;
+        if (nudgeCount > 0 && nudges[nudgeCount - 1].Frame == CurrentFrame)
+        {
+            nudges[nudgeCount - 1] = nudges[nudgeCount - 1] with { Steps = nudges[nudgeCount - 1].Steps + stepCount };
+            if (nudges[nudgeCount - 1].Steps == 0) nudgeCount--;
+            return;
+        }
+        if (nudgeCount == nudges.Length) Array.Resize(ref nudges, nudges.Length * 2);
+        nudges[nudgeCount++] = new TrackNudge(CurrentFrame, stepCount);
     }
 
     /// <summary>The replay of what was recorded, with the run's identity, settings and result.</summary>
@@ -60,6 +99,7 @@ public sealed class ReplayRecorder
         FixedStepSeconds = FixedStepSeconds,
         FrameStepsMicros = fixedStep ? [] : steps.AsSpan(0, (int)Frames).ToArray(),
         Events = events.AsSpan(0, eventCount).ToArray(),
+        Nudges = nudges.AsSpan(0, nudgeCount).ToArray(),
     };
 
     private long CurrentFrame => frame >= 0 ? frame : throw new InvalidOperationException("input recorded before the first frame began");

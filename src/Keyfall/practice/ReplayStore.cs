@@ -23,19 +23,27 @@ public sealed class ReplayStore
     private const string HistoryPrefix = "history-";
     private const int MaxKeyLength = 60;
 
+    /// <summary>Far above <see cref="HistoryKept"/> lines of history.</summary>
+    private const int MaxHistoryBytes = 1 << 20;
+
     private readonly Logger log;
+    private readonly DataWrites writes;
 
     public ReplayStore(DataFolder data, Logger log)
     {
         this.log = log;
+        writes = data.Writes;
         Folder = data.PathFor(FolderName);
     }
 
     public string Folder { get; }
 
+    /// <summary>The file the last kept run was written to (null before one was).</summary>
+    public string? LastSaved { get; private set; }
+
     /// <summary>
-    /// Keeps a finished run: as the newest recent run, as its song's best when it is a normal run that beats the
-    /// stored best, and in the song's history. False (and one log line) when the replay could not be written.
+    /// Keeps a run: as the newest recent run, and, when it is a normal run that ended (won or lost), as its song's
+    /// best when it beats the stored best, and in the song's history. False (and one log line) when the replay could not be written.
     /// </summary>
     public bool Save(Replay replay) => Keep(replay, mayBeBest: true);
 
@@ -53,15 +61,9 @@ public sealed class ReplayStore
     {
         var read = ReplayFile.ReadFile(storedPath);
         if (read.Replay is not { } replay) return read.Problem;
-        try
-        {
-            AtomicFile.WriteAllBytes(target, ReplayFile.Write(replay));
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"{target} could not be written: {e.Message}";
-        }
+        var bytes = ReplayFile.Write(replay);
+        var failure = writes.Write(target, WriteKind.Asked, () => AtomicFile.WriteAllBytes(target, bytes));
+        return failure == null ? null : $"{target} could not be written: {failure.Reason}";
     }
 
     /// <summary>The recent runs' files, newest first.</summary>
@@ -70,6 +72,14 @@ public sealed class ReplayStore
         var files = List(RecentPrefix + "*" + ReplayFile.Extension);
         files.Sort(StringComparer.Ordinal);
         files.Reverse();
+        return files;
+    }
+
+    /// <summary>The best runs' files, by song.</summary>
+    public IReadOnlyList<string> BestFiles()
+    {
+        var files = List(BestPrefix + "*" + ReplayFile.Extension);
+        files.Sort(StringComparer.Ordinal);
         return files;
     }
 
@@ -89,7 +99,7 @@ public sealed class ReplayStore
         try
         {
             if (!File.Exists(path)) return records;
-            lines = File.ReadAllLines(path);
+            lines = Encoding.UTF8.GetString(RegularFile.ReadAllBytes(path, MaxHistoryBytes)).Split('\n');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,17 +130,25 @@ public sealed class ReplayStore
     {
         var bytes = ReplayFile.Write(replay);
         var key = Key(replay.StoreID);
+        string path;
         try
         {
             Directory.CreateDirectory(Folder);
-            AtomicFile.WriteAllBytes(FreeRecentPath(replay, key), bytes);
+            path = FreeRecentPath(replay, key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"replay of {replay.StoreID} dropped: {e.Message}");
             return false;
         }
-        if (mayBeBest && !replay.Settings.IsPractice)
+        if (writes.WriteFile(path, bytes, WriteKind.Record) is { } failure)
+        {
+            log.Warning($"replay of {replay.StoreID} dropped: {failure.Reason}");
+            return false;
+        }
+        LastSaved = path;
+        // A run left before its end is kept among the recent ones, not as a best or in the history.
+        if (mayBeBest && !replay.Settings.IsPractice && replay.Result.Outcome != ReplayOutcome.Stopped)
         {
             KeepIfBest(replay, bytes, key);
             AddToHistory(replay);
@@ -145,14 +163,8 @@ public sealed class ReplayStore
         var stored = File.Exists(path) ? ReplayFile.ReadFile(path) : null;
         // A stored best that cannot be read any more is replaced rather than kept in the way.
         if (stored?.Replay is { } best && !Beats(replay.Result, best.Result)) return;
-        try
-        {
-            AtomicFile.WriteAllBytes(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"best run of {replay.StoreID} not replaced: {e.Message}");
-        }
+        if (writes.WriteFile(path, bytes, WriteKind.Record) is { } failure)
+            log.Warning($"best run of {replay.StoreID} not replaced: {failure.Reason}");
     }
 
     private void AddToHistory(Replay replay)
@@ -161,14 +173,8 @@ public sealed class ReplayStore
         if (records.Count > HistoryKept) records.RemoveRange(0, records.Count - HistoryKept);
         var text = new StringBuilder();
         foreach (var r in records) text.Append(r.ToLine()).Append('\n');
-        try
-        {
-            AtomicFile.WriteAllText(HistoryPath(replay.StoreID), text.ToString());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"history of {replay.StoreID} not updated: {e.Message}");
-        }
+        if (writes.WriteFile(HistoryPath(replay.StoreID), Encoding.UTF8.GetBytes(text.ToString()), WriteKind.Record) is { } failure)
+            log.Warning($"history of {replay.StoreID} not updated: {failure.Reason}");
     }
 
     /// <summary>A higher score wins; at the same score, more stars; a tie keeps the run that got there first.</summary>

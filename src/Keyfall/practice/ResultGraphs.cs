@@ -25,12 +25,16 @@ public static class ResultGraphs
     private const float PlotLeft = 64;
     private const float PlotRight = 20;
     private const float PlotTop = 70;
+
+    /// <summary>The strip's header holds its title only (with the presses beside it), so its plot starts higher.</summary>
+    private const float StripPlotTop = 46;
     private const float PlotBottom = 34;
 
     public static int PictureHeight => (int)(HeaderHeight + HistogramHeight + StripHeight + BestHeight + 4 * Margin);
 
     /// <summary>All three graphs on one card, with <paramref name="title"/> above them.</summary>
-    public static RgbaImage Picture(string title, TimingStats stats, double songLength, double? lossSongTime, IReadOnlyList<RunRecord> history)
+    public static RgbaImage Picture(string title, TimingStats stats, double songLength, double? lossSongTime, IReadOnlyList<RunRecord> history,
+        IReadOnlyList<double>? misses = null)
     {
         var software = new SoftwareRenderer(PictureWidth, PictureHeight);
         var r = new PixelTextRenderer(software);
@@ -41,7 +45,7 @@ public static class ResultGraphs
         var w = PictureWidth - 2 * Margin;
         Histogram(r, new RectF(Margin, y, w, HistogramHeight), stats);
         y += HistogramHeight + Margin;
-        ErrorStrip(r, new RectF(Margin, y, w, StripHeight), stats, songLength, lossSongTime);
+        ErrorStrip(r, new RectF(Margin, y, w, StripHeight), stats, songLength, lossSongTime, misses: misses);
         y += StripHeight + Margin;
         BestRuns(r, new RectF(Margin, y, w, BestHeight), history);
         r.EndFrame();
@@ -51,15 +55,17 @@ public static class ResultGraphs
     /// <summary>Writes <see cref="Picture"/> as a PNG file (whole or not at all).</summary>
     public static void WritePng(string path, RgbaImage picture) => AtomicFile.WriteAllBytes(path, PngCodec.Encode(picture));
 
-    public static void Histogram(IRenderer r, RectF area, TimingStats stats)
+    public static void Histogram(IRenderer r, RectF area, TimingStats stats, GraphStyle? style = null)
     {
-        var plot = Card(r, area, "TIMING");
-        var summary = stats.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"MEAN {Signed(stats.MeanMs)} MS   SPREAD {stats.StdDevMs:0.0} MS   {stats.Count} PRESSES");
-        GraphPen.TextRight(r, summary, area.Right - PlotRight, area.Y + 18, LabelSize, GraphColors.Muted);
-        WindowCounts(r, stats, area.X + PlotLeft, area.Y + 44);
+        var st = style ?? GraphStyle.Picture;
+        var k = st.Scale;
+        var plot = Card(r, area, st.Timing, st);
+        var summary = stats.Count == 0 ? "" : st.Format(st.Summary, Signed(stats.MeanMs), stats.StdDevMs.ToString("0.0", st.Culture), stats.Count);
+        GraphPen.TextRight(r, summary, area.Right - PlotRight * k, area.Y + 18 * k, LabelSize * k, GraphColors.Muted);
+        WindowCounts(r, stats, area.X + PlotLeft * k, area.Y + 44 * k, st);
 
         // The two tail bins stand apart at each end; the inner bins span -150..+150 ms between them.
-        const float gap = 10;
+        var gap = 10 * k;
         var bins = TimingStats.BinCount;
         var tail = plot.Width / bins;
         var inner = new RectF(plot.X + tail + gap, plot.Y, plot.Width - 2 * (tail + gap), plot.Height);
@@ -71,11 +77,11 @@ public static class ResultGraphs
         var most = 1;
         foreach (var n in histogram) most = Math.Max(most, n);
         var top = NiceCeiling(most);
-        for (var k = 1; k <= 2; k++)
+        for (var line = 1; line <= 2; line++)
         {
-            var gy = plot.Bottom - plot.Height * k / 2;
+            var gy = plot.Bottom - plot.Height * line / 2;
             GraphPen.Rect(r, new RectF(plot.X, gy, plot.Width, 1), GraphColors.Grid);
-            if (stats.Count > 0) GraphPen.TextRight(r, (top * k / 2).ToString(CultureInfo.InvariantCulture), plot.X - 8, gy - 7, LabelSize, GraphColors.Muted);
+            if (stats.Count > 0) GraphPen.TextRight(r, (top * line / 2).ToString(CultureInfo.InvariantCulture), plot.X - 8 * k, gy - 7 * k, LabelSize * k, GraphColors.Muted);
         }
         GraphPen.Rect(r, new RectF(plot.X, plot.Bottom, plot.Width, 1), GraphColors.Axis);
 
@@ -102,93 +108,104 @@ public static class ResultGraphs
             var mx = X(Math.Clamp(stats.MeanMs, -TimingStats.RangeMs, TimingStats.RangeMs));
             GraphPen.Rect(r, new RectF(mx - 1, plot.Y, 2, plot.Height), GraphColors.Text);
             // The label on a patch of the card beside the top of the line, on the side away from zero.
-            var label = "MEAN";
-            var size = r.MeasureText(label, LabelSize);
-            var lx = stats.MeanMs >= 0 ? mx + 6 : mx - 6 - size.X;
-            GraphPen.Rect(r, new RectF(lx - 3, plot.Y, size.X + 6, size.Y + 6), GraphColors.Panel);
-            GraphPen.Text(r, label, lx, plot.Y + 3, LabelSize, GraphColors.Text);
+            var label = st.Mean;
+            var size = r.MeasureText(label, LabelSize * k);
+            var lx = stats.MeanMs >= 0 ? mx + 6 * k : mx - 6 * k - size.X;
+            GraphPen.Rect(r, new RectF(lx - 3 * k, plot.Y, size.X + 6 * k, size.Y + 6 * k), GraphColors.Panel);
+            GraphPen.Text(r, label, lx, plot.Y + 3 * k, LabelSize * k, GraphColors.Text);
         }
         else
         {
-            GraphPen.TextCentred(r, "NO PRESSES JUDGED", plot.Center.X, plot.Center.Y - 7, LabelSize, GraphColors.Muted);
+            GraphPen.TextCentred(r, st.NoPresses, plot.Center.X, plot.Center.Y - 7 * k, LabelSize * k, GraphColors.Muted);
         }
 
-        var labelY = plot.Bottom + 10;
+        var labelY = plot.Bottom + 10 * k;
         foreach (var ms in new[] { -120, -70, -30, 0, 30, 70, 120 })
         {
-            GraphPen.Rect(r, new RectF(X(ms), plot.Bottom, 1, 5), GraphColors.Axis);
-            GraphPen.TextCentred(r, ms == 0 ? "0 MS" : Signed(ms), X(ms), labelY, LabelSize, GraphColors.Muted);
+            // Narrow plots (the window's, in a tall language) label every other tick.
+            if (k > 1 && ms is -70 or 70 && plot.Width < 900 * k) continue;
+            GraphPen.Rect(r, new RectF(X(ms), plot.Bottom, 1 * k, 5 * k), GraphColors.Axis);
+            GraphPen.TextCentred(r, ms == 0 ? st.Format(st.Milliseconds, 0) : Signed(ms), X(ms), labelY, LabelSize * k, GraphColors.Muted);
         }
         // The end bins hold everything beyond the range.
-        GraphPen.TextCentred(r, "<", plot.X + tail / 2, labelY, LabelSize, GraphColors.Muted);
-        GraphPen.TextCentred(r, ">", plot.Right - tail / 2, labelY, LabelSize, GraphColors.Muted);
+        GraphPen.TextCentred(r, "<", plot.X + tail / 2, labelY, LabelSize * k, GraphColors.Muted);
+        GraphPen.TextCentred(r, ">", plot.Right - tail / 2, labelY, LabelSize * k, GraphColors.Muted);
     }
 
-    public static void ErrorStrip(IRenderer r, RectF area, TimingStats stats, double songLength, double? lossSongTime)
+    /// <param name="misses">Song times of tiles missed without ending the run (practice without fail), marked at the foot.</param>
+    public static void ErrorStrip(IRenderer r, RectF area, TimingStats stats, double songLength, double? lossSongTime, GraphStyle? style = null,
+        IReadOnlyList<double>? misses = null)
     {
-        var plot = Card(r, area, "OVER THE SONG");
+        var st = style ?? GraphStyle.Picture;
+        var k = st.Scale;
+        var plot = Card(r, area, st.OverTheSong, st, StripPlotTop);
         var presses = stats.Judgements;
         var end = Math.Max(songLength, 1);
         foreach (var j in presses) end = Math.Max(end, j.SongTime);
         if (lossSongTime is { } lost) end = Math.Max(end, lost);
+        if (misses != null)
+            foreach (var m in misses) end = Math.Max(end, m);
 
         float X(double t) => plot.X + (float)(t / end) * plot.Width;
         float Y(double ms) => plot.Y + plot.Height / 2 - (float)(Math.Clamp(ms, -TimingStats.RangeMs, TimingStats.RangeMs) / TimingStats.RangeMs) * plot.Height / 2;
         Bands(r, plot, Y, vertical: false);
         GraphPen.Rect(r, new RectF(plot.X, Y(0), plot.Width, 1), GraphColors.Axis);
         foreach (var ms in new[] { -70, 0, 70 })
-            GraphPen.TextRight(r, ms == 0 ? "0" : Signed(ms), plot.X - 8, Y(ms) - 7, LabelSize, GraphColors.Muted);
-        GraphPen.Text(r, "LATE", plot.X + 6, plot.Y + 4, LabelSize, GraphColors.Late);
-        GraphPen.Text(r, "EARLY", plot.X + 6, plot.Bottom - 18, LabelSize, GraphColors.Early);
+            GraphPen.TextRight(r, ms == 0 ? "0" : Signed(ms), plot.X - 8 * k, Y(ms) - 7 * k, LabelSize * k, GraphColors.Muted);
+        GraphPen.Text(r, st.Late, plot.X + 6 * k, plot.Y + 4 * k, LabelSize * k, GraphColors.Late);
+        GraphPen.Text(r, st.Early, plot.X + 6 * k, plot.Bottom - 18 * k, LabelSize * k, GraphColors.Early);
 
         var step = TickStep(end);
         for (var t = 0.0; t <= end + 1e-9; t += step)
         {
-            GraphPen.Rect(r, new RectF(X(t), plot.Bottom, 1, 5), GraphColors.Axis);
+            GraphPen.Rect(r, new RectF(X(t), plot.Bottom, 1 * k, 5 * k), GraphColors.Axis);
             var text = Clock(t);
             // A label that would run off the card's edge is set against it instead.
-            if (X(t) + r.MeasureText(text, LabelSize).X / 2 > area.Right - 4) GraphPen.TextRight(r, text, area.Right - 4, plot.Bottom + 10, LabelSize, GraphColors.Muted);
-            else GraphPen.TextCentred(r, text, X(t), plot.Bottom + 10, LabelSize, GraphColors.Muted);
+            if (X(t) + r.MeasureText(text, LabelSize * k).X / 2 > area.Right - 4 * k) GraphPen.TextRight(r, text, area.Right - 4 * k, plot.Bottom + 10 * k, LabelSize * k, GraphColors.Muted);
+            else GraphPen.TextCentred(r, text, X(t), plot.Bottom + 10 * k, LabelSize * k, GraphColors.Muted);
         }
 
-        foreach (var j in presses) GraphPen.Dot(r, new Vector2(X(j.SongTime), Y(j.ErrorMs)), 3.2f, GraphColors.Of(j.Window));
+        foreach (var j in presses) GraphPen.Dot(r, new Vector2(X(j.SongTime), Y(j.ErrorMs)), 3.2f * k, GraphColors.Of(j.Window));
+        if (misses != null)
+            foreach (var m in misses) GraphPen.Rect(r, new RectF(X(m) - 1.5f * k, plot.Bottom - 10 * k, 3 * k, 10 * k), GraphColors.Loss);
 
         if (lossSongTime is { } loss)
         {
             var lx = X(loss);
-            GraphPen.Rect(r, new RectF(lx - 1, plot.Y, 3, plot.Height), GraphColors.Loss);
-            var label = "LOST " + Clock(loss);
-            var width = r.MeasureText(label, LabelSize).X;
+            GraphPen.Rect(r, new RectF(lx - 1 * k, plot.Y, 3 * k, plot.Height), GraphColors.Loss);
+            var label = st.Format(st.Lost, Clock(loss));
+            var width = r.MeasureText(label, LabelSize * k).X;
             // The label sits on the side of the line with room for it.
-            var tx = lx + 8 + width <= plot.Right ? lx + 8 : lx - 8 - width;
-            GraphPen.Text(r, label, tx, plot.Y + 4, LabelSize, GraphColors.Loss);
+            var tx = lx + 8 * k + width <= plot.Right ? lx + 8 * k : lx - 8 * k - width;
+            GraphPen.Text(r, label, tx, plot.Y + 4 * k, LabelSize * k, GraphColors.Loss);
         }
         if (presses.Length == 0 && lossSongTime == null)
-            GraphPen.TextCentred(r, "NO PRESSES JUDGED", plot.Center.X, plot.Center.Y - 24, LabelSize, GraphColors.Muted);
-        GraphPen.TextRight(r, string.Create(CultureInfo.InvariantCulture, $"{presses.Length} PRESSES"), area.Right - PlotRight, area.Y + 18, LabelSize, GraphColors.Muted);
+            GraphPen.TextCentred(r, st.NoPresses, plot.Center.X, plot.Center.Y - 24 * k, LabelSize * k, GraphColors.Muted);
+        GraphPen.TextRight(r, st.Format(st.Presses, stats.Count), area.Right - PlotRight * k, area.Y + 18 * k, LabelSize * k, GraphColors.Muted);
     }
 
-    public static void BestRuns(IRenderer r, RectF area, IReadOnlyList<RunRecord> history)
+    public static void BestRuns(IRenderer r, RectF area, IReadOnlyList<RunRecord> history, GraphStyle? style = null)
     {
-        var plot = Card(r, area, "BEST RUNS");
+        var st = style ?? GraphStyle.Picture;
+        var k = st.Scale;
+        var plot = Card(r, area, st.BestRuns, st);
         var runs = history.OrderBy(h => h.RecordedAt).ToList();
         if (runs.Count == 0)
         {
-            GraphPen.TextCentred(r, "NO RUNS YET", plot.Center.X, plot.Center.Y - 7, LabelSize, GraphColors.Muted);
+            GraphPen.TextCentred(r, st.NoRuns, plot.Center.X, plot.Center.Y - 7 * k, LabelSize * k, GraphColors.Muted);
             return;
         }
         var best = runs.MaxBy(h => h.Score);
-        GraphPen.TextRight(r, string.Create(CultureInfo.InvariantCulture, $"BEST {best.Score} ({best.Stars} {(best.Stars == 1 ? "STAR" : "STARS")})   {runs.Count} {(runs.Count == 1 ? "RUN" : "RUNS")}"),
-            area.Right - PlotRight, area.Y + 18, LabelSize, GraphColors.Muted);
+        GraphPen.TextRight(r, st.Format(st.BestSummary, best.Score, best.Stars, runs.Count), area.Right - PlotRight * k, area.Y + 18 * k, LabelSize * k, GraphColors.Muted);
 
         var top = NiceCeiling(Math.Max(1, best.Score));
-        float X(int i) => runs.Count == 1 ? plot.Center.X : plot.X + 8 + (plot.Width - 16) * i / (runs.Count - 1f);
+        float X(int i) => runs.Count == 1 ? plot.Center.X : plot.X + 8 * k + (plot.Width - 16 * k) * i / (runs.Count - 1f);
         float Y(int score) => plot.Bottom - plot.Height * score / top;
-        for (var k = 0; k <= 2; k++)
+        for (var line = 0; line <= 2; line++)
         {
-            var v = top * k / 2;
-            GraphPen.Rect(r, new RectF(plot.X, Y(v), plot.Width, 1), k == 0 ? GraphColors.Axis : GraphColors.Grid);
-            GraphPen.TextRight(r, v.ToString(CultureInfo.InvariantCulture), plot.X - 8, Y(v) - 7, LabelSize, GraphColors.Muted);
+            var v = top * line / 2;
+            GraphPen.Rect(r, new RectF(plot.X, Y(v), plot.Width, 1), line == 0 ? GraphColors.Axis : GraphColors.Grid);
+            GraphPen.TextRight(r, v.ToString(CultureInfo.InvariantCulture), plot.X - 8 * k, Y(v) - 7 * k, LabelSize * k, GraphColors.Muted);
         }
 
         // Every run as a small dot; the best so far as a rising step line with a dot where it was set.
@@ -196,34 +213,34 @@ public static class ResultGraphs
         var previous = Vector2.Zero;
         for (var i = 0; i < runs.Count; i++)
         {
-            GraphPen.Dot(r, new Vector2(X(i), Y(runs[i].Score)), 2.6f, GraphColors.Muted);
+            GraphPen.Dot(r, new Vector2(X(i), Y(runs[i].Score)), 2.6f * k, GraphColors.Muted);
             var bestSoFar = Math.Max(record, runs[i].Score);
             var point = new Vector2(X(i), Y(bestSoFar));
             if (i > 0)
             {
                 var corner = new Vector2(point.X, previous.Y);
-                GraphPen.Line(r, previous, corner, 2.5f, GraphColors.Best);
-                GraphPen.Line(r, corner, point, 2.5f, GraphColors.Best);
+                GraphPen.Line(r, previous, corner, 2.5f * k, GraphColors.Best);
+                GraphPen.Line(r, corner, point, 2.5f * k, GraphColors.Best);
             }
-            if (runs[i].Score > record) GraphPen.Dot(r, point, 5f, GraphColors.Best);
+            if (runs[i].Score > record) GraphPen.Dot(r, point, 5f * k, GraphColors.Best);
             record = bestSoFar;
             previous = point;
         }
-        var labelY = plot.Bottom + 10;
-        GraphPen.Text(r, Day(runs[0].RecordedAt), plot.X, labelY, LabelSize, GraphColors.Muted);
-        if (runs.Count > 1) GraphPen.TextRight(r, Day(runs[^1].RecordedAt), plot.Right, labelY, LabelSize, GraphColors.Muted);
+        var labelY = plot.Bottom + 10 * k;
+        GraphPen.Text(r, Day(runs[0].RecordedAt), plot.X, labelY, LabelSize * k, GraphColors.Muted);
+        if (runs.Count > 1) GraphPen.TextRight(r, Day(runs[^1].RecordedAt), plot.Right, labelY, LabelSize * k, GraphColors.Muted);
     }
 
     /// <summary>Where a graph drawn into <paramref name="area"/> puts its plot (inside the title and the axis labels).</summary>
-    internal static RectF PlotOf(RectF area) =>
-        new(area.X + PlotLeft, area.Y + PlotTop, area.Width - PlotLeft - PlotRight, area.Height - PlotTop - PlotBottom);
+    internal static RectF PlotOf(RectF area, float scale = 1f, float top = PlotTop) =>
+        new(area.X + PlotLeft * scale, area.Y + top * scale, area.Width - (PlotLeft + PlotRight) * scale, area.Height - (top + PlotBottom) * scale);
 
     /// <summary>The panel with its title; returns the plot rectangle inside it.</summary>
-    private static RectF Card(IRenderer r, RectF area, string title)
+    private static RectF Card(IRenderer r, RectF area, string title, GraphStyle st, float top = PlotTop)
     {
         GraphPen.Rect(r, area, GraphColors.Panel);
-        GraphPen.Text(r, title, area.X + 16, area.Y + 14, TitleSize, GraphColors.Text);
-        return PlotOf(area);
+        GraphPen.Text(r, title, area.X + 16 * st.Scale, area.Y + 14 * st.Scale, TitleSize * st.Scale, GraphColors.Text);
+        return PlotOf(area, st.Scale, top);
     }
 
     /// <summary>The good and perfect windows as faint bands across (or along) the plot.</summary>
@@ -238,14 +255,15 @@ public static class ResultGraphs
         }
     }
 
-    private static void WindowCounts(IRenderer r, TimingStats stats, float x, float y)
+    private static void WindowCounts(IRenderer r, TimingStats stats, float x, float y, GraphStyle st)
     {
+        var k = st.Scale;
         foreach (var w in new[] { TimingWindow.Perfect, TimingWindow.Good, TimingWindow.Early, TimingWindow.Late })
         {
-            var text = string.Create(CultureInfo.InvariantCulture, $"{w.ToString().ToUpperInvariant()} {stats.CountOf(w)}");
-            GraphPen.Rect(r, new RectF(x, y + 2, 10, 10), GraphColors.Of(w));
-            GraphPen.Text(r, text, x + 16, y, LabelSize, GraphColors.Text);
-            x += 16 + r.MeasureText(text, LabelSize).X + 28;
+            var text = st.WindowName(w) + " " + stats.CountOf(w).ToString(st.Culture);
+            GraphPen.Rect(r, new RectF(x, y + 2 * k, 10 * k, 10 * k), GraphColors.Of(w));
+            GraphPen.Text(r, text, x + 16 * k, y, LabelSize * k, GraphColors.Text);
+            x += (16 + 28) * k + r.MeasureText(text, LabelSize * k).X;
         }
     }
 
@@ -264,7 +282,12 @@ public static class ResultGraphs
         return 1200;
     }
 
-    private static string Signed(double ms) => (ms > 0 ? "+" : "") + ms.ToString("0.#", CultureInfo.InvariantCulture);
+    private static string Signed(double ms)
+    {
+        // Rounded first: a mean of -0.01 ms is "0", not "-0".
+        var shown = Math.Round(ms, 1);
+        return shown == 0 ? "0" : (shown > 0 ? "+" : "") + shown.ToString("0.#", CultureInfo.InvariantCulture);
+    }
 
     private static string Clock(double seconds)
     {

@@ -3,7 +3,8 @@ namespace Keyfall.Practice;
 /// <summary>
 /// The timing figures of one run: every judged press in order, counts per window, mean and spread of the error
 /// and a histogram in fixed bins. Storage is made up front for <c>capacity</c> presses, so judging allocates
-/// nothing until a run outgrows it (then the list doubles once).
+/// nothing until a run outgrows it: then the list doubles, or, made with <c>grows</c> false (a run in play, where
+/// a frame must not allocate), the presses beyond it count in the figures but are not listed one by one.
 /// </summary>
 public sealed class TimingStats
 {
@@ -18,12 +19,18 @@ public sealed class TimingStats
 
     private readonly int[] histogram = new int[BinCount];
     private readonly int[] windowCounts = new int[4];
+    private readonly bool grows;
     private TimingJudgement[] judgements;
+    private int listed;
     private int count;
     private double mean;
     private double squares;
 
-    public TimingStats(int capacity = 4096) => judgements = new TimingJudgement[Math.Max(16, capacity)];
+    public TimingStats(int capacity = 4096, bool grows = true)
+    {
+        judgements = new TimingJudgement[Math.Max(16, capacity)];
+        this.grows = grows;
+    }
 
     public int Count => count;
 
@@ -33,8 +40,8 @@ public sealed class TimingStats
     /// <summary>Standard deviation of the error in milliseconds, over the presses themselves (0 with none).</summary>
     public double StdDevMs => count == 0 ? 0 : Math.Sqrt(Math.Max(0, squares) / count) * 1000.0;
 
-    /// <summary>Every judged press, in the order judged.</summary>
-    public ReadOnlySpan<TimingJudgement> Judgements => judgements.AsSpan(0, count);
+    /// <summary>Every judged press, in the order judged (only the first <c>capacity</c> when the list does not grow).</summary>
+    public ReadOnlySpan<TimingJudgement> Judgements => judgements.AsSpan(0, listed);
 
     /// <summary>Presses per bin: bin 0 is everything earlier than −<see cref="RangeMs"/>, the last bin everything later than +<see cref="RangeMs"/>.</summary>
     public ReadOnlySpan<int> Histogram => histogram;
@@ -52,8 +59,9 @@ public sealed class TimingStats
     public void Add(TimingJudgement j)
     {
         if (!double.IsFinite(j.ErrorSeconds)) return;
-        if (count == judgements.Length) Array.Resize(ref judgements, judgements.Length * 2);
-        judgements[count++] = j;
+        if (listed == judgements.Length && grows) Array.Resize(ref judgements, judgements.Length * 2);
+        if (listed < judgements.Length) judgements[listed++] = j;
+        count++;
         windowCounts[(int)j.Window]++;
         histogram[BinOf(j.ErrorMs)]++;
         // Welford's running mean and sum of squares: steady for long runs, nothing kept per press.
@@ -65,6 +73,7 @@ public sealed class TimingStats
     public void Clear()
     {
         count = 0;
+        listed = 0;
         mean = 0;
         squares = 0;
         Array.Clear(histogram);

@@ -62,6 +62,10 @@ public sealed class Profile : Singleton<Profile>, IPlayerSongs
         set => data.themeId = value;
     }
 
+    /// <summary>A theme that one run is played on instead of <see cref="ThemeId"/> (a replay watched on the theme
+    /// it was recorded on); never saved, null when none.</summary>
+    public int? RunThemeId { get; set; }
+
     public int Level => (int)MathF.Floor(RealLevel);
 
     public float RealLevel

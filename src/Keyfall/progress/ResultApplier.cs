@@ -46,6 +46,15 @@ public sealed class ResultApplier
         if (appliedResults.TryGetValue(result, out var done)) return done;
         var profile = Profile.Instance ?? throw new InvalidOperationException("no profile to apply the result to");
         var song = result.song;
+        if (result.EarnsNothing)
+        {
+            // Practice and replays are shown, not counted: no experience, coins or stars, nothing saved.
+            var level = profile.RealLevel;
+            var shown = new AppliedResult(result, 0, 0, song != null ? profile.GetStars(song.id) : 0, level, level, null);
+            appliedResults.Add(result, shown);
+            fresh = true;
+            return shown;
+        }
         var expGain = ResultRewards.ExpGain(result.score);
         var coinGain = ResultRewards.CoinGain(result.score, result.coins);
         var before = profile.RealLevel;

@@ -37,8 +37,8 @@ public static class ThemeManager
 
     public static ThemeData Default => ThemeDataList[DefaultTheme];
 
-    /// <summary>The theme in use: the profile's theme number clamped into the table.</summary>
-    public static ThemeData Current => Theme(Profile.Instance?.ThemeId ?? DefaultTheme);
+    /// <summary>The theme in use: the profile's theme number (or the one a run is played on) clamped into the table.</summary>
+    public static ThemeData Current => Theme(Profile.Instance is { } p ? p.RunThemeId ?? p.ThemeId : DefaultTheme);
 
     public static string SingleTilePath => Current.SingleTilePath;
     public static string LongTilePath => Current.LongTilePath;

@@ -14,6 +14,11 @@ public sealed class ResultData
     /// <summary>Coin tiles pressed during the run.</summary>
     public int coins;
 
+    /// <summary>A practice run or a replay is shown like a run and gives the profile nothing.</summary>
+    public RunKind kind;
+
+    public bool EarnsNothing => kind != RunKind.Normal;
+
     /// <summary>Notes played on a MIDI keyboard in piano mode that reached no tile; null when the run was not
     /// played so.</summary>
     public int? wrongNotes;

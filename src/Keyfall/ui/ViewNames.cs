@@ -30,6 +30,12 @@ public static class ViewNames
     /// <summary>The tap-along popup that measures the audio/visual offset (opened from the settings).</summary>
     public const string Calibration = "Calibration";
 
+    /// <summary>The practice options of a song (opened from its preview).</summary>
+    public const string Practice = "Practice";
+
+    /// <summary>The timing graphs of the run that ended (opened from the result screen).</summary>
+    public const string RunGraphs = "RunGraphs";
+
     /// <summary>What kind of view a name is: the five screens, the one menu, and popups for the rest.</summary>
     public static ViewKind KindOf(string name) => name switch
     {
@@ -46,6 +52,6 @@ public static class ViewNames
     public static readonly IReadOnlyList<string> All =
     [
         Home, Game, Result, Admin, SongEditor, ProfileUI, Revive, LevelUp, LevelInfo, CoinsInfo, DiamondsInfo,
-        DailySpin, Rate, Settings, Languages, Listen, Confirm, MySong, MySongTiles, Calibration,
+        DailySpin, Rate, Settings, Languages, Listen, Confirm, MySong, MySongTiles, Calibration, Practice, RunGraphs,
     ];
 }

@@ -28,6 +28,7 @@ public sealed class PianoFifoRunTests : IDisposable
     {
         PlaySession? session = null;
         MidiKeyboard? keyboard = null;
+        MidiInput? midi = null;
         PlayInput? inputs = null;
         TestFifo.Writer? writer = null;
         var written = 0L;
@@ -41,7 +42,6 @@ public sealed class PianoFifoRunTests : IDisposable
             MaxHeadlessFrames = 60 * 200,
             Until = host =>
             {
-                var midi = host.InputSource as MidiInput;
                 var game = session?.Game;
                 if (session == null || session.Finished || game is not { IsPlaying: true } || midi == null)
                 {
@@ -98,7 +98,9 @@ public sealed class PianoFifoRunTests : IDisposable
         var code = WindowRun.Run(true, null, 0, null, new DirectoryInfo(data), options, s =>
         {
             var host = s.Host;
-            Assert.NotNull(s.Midi);
+            // The run's recording wraps the stream; the performer waits on the stream itself.
+            midi = s.Midi;
+            Assert.NotNull(midi);
             SessionMidi.Connect(s);
             keyboard = MidiKeyboard.Instance;
             MidiSettings.SetMode(host.Settings, MidiPlayMode.Piano);

@@ -31,7 +31,7 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(0, code);
         var r = report!.Value;
         string[] keys = ["storeID", "outcome", "score", "stars", "coins", "coinsEarned", "experienceEarned", "tilesPressed",
-            "tilesTotal", "input", "gameTime", "frames", "frameMsMedian", "frameMsMax", "allocatedBytes", "difficulty", "processCpuMs", "startupMs"];
+            "tilesTotal", "input", "gameTime", "frames", "frameMsMedian", "frameMsMax", "allocatedBytes", "difficulty", "timing", "processCpuMs", "startupMs"];
         Assert.Equal(keys, r.EnumerateObject().Select(p => p.Name));
         // Nothing but the source: no MIDI keyboard was there, so no mode and no wrong notes.
         Assert.Equal("""{"source":"autoplay"}""", r.GetProperty("input").GetRawText());
@@ -109,6 +109,28 @@ public sealed class PlayCommandTests : IDisposable
         finally { Console.SetOut(stdout); }
         Assert.Contains($"experience: {experience}", output.ToString());
         Assert.Contains("stars jingle_bells: 3", output.ToString());
+    }
+
+    [Fact]
+    public void ARunReportsItsTimingAndDrawsTheResultGraphs()
+    {
+        var graph = Path.Combine(folder, "graphs.png");
+        var (code, report) = Play("ode_to_joy", "--autoplay", "perfect", "--seconds", "20", "--seed", "2", "--graph", graph);
+        Assert.Equal(0, code);
+        var timing = report!.Value.GetProperty("timing");
+        Assert.Equal(["presses", "meanMs", "spreadMs", "perfect", "good", "early", "late"], timing.EnumerateObject().Select(p => p.Name));
+        // Every tile pressed but the start tile is judged, and automatic play is perfect.
+        var presses = timing.GetProperty("presses").GetInt32();
+        Assert.Equal(report.Value.GetProperty("tilesPressed").GetInt32() - 1, presses);
+        Assert.Equal(presses, timing.GetProperty("perfect").GetInt32());
+        Assert.InRange(timing.GetProperty("meanMs").GetDouble(), -1, 1);
+        var picture = Engine.Imaging.PngCodec.Read(graph);
+        Assert.Equal((Keyfall.Practice.ResultGraphs.PictureWidth, Keyfall.Practice.ResultGraphs.PictureHeight), (picture.Width, picture.Height));
+
+        // A lost run says where it was lost.
+        var (_, lost) = Play("twinkle_twinkle", "--autoplay", "start-only", "--seed", "5");
+        Assert.True(lost!.Value.GetProperty("timing").GetProperty("lostAt").GetDouble() >= 0);
+        Assert.Equal(2, Play("twinkle_twinkle", "--graph", Path.Combine(folder, "graphs.txt")).Code);
     }
 
     [Fact]

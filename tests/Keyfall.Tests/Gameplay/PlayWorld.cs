@@ -13,17 +13,19 @@ using Keyfall.Song;
 namespace Keyfall.Tests.Gameplay;
 
 /// <summary>
-/// A fresh headless host with the shipped assets, a temporary data folder, scripted input and one play run of
-/// <see cref="Chart"/> already on its game screen (the init state has laid it out).
+/// A fresh headless host with the shipped assets, a temporary data folder (or the one given, left for its owner to
+/// delete), scripted input and one play run of <see cref="Chart"/> already on its game screen (the init state has
+/// laid it out).
 /// </summary>
 public sealed class PlayWorld : IDisposable
 {
     public PlayWorld(SongTileData chart, SongData? song = null, int theme = 1, AutoPlayMode autoPlay = AutoPlayMode.None,
         int seed = 7, bool admin = false, int acceptRevives = 0, Action<EngineHost>? beforeStart = null, string? assets = null,
-        float frameTime = 1f / 60f)
+        DataFolder? data = null, Keyfall.Practice.PracticeOptions? practice = null, int? instrument = null, float frameTime = 1f / 60f)
     {
         Log = new MemorySink();
-        Data = DataFolder.CreateTemporary();
+        ownsData = data == null;
+        Data = data ?? DataFolder.CreateTemporary();
         Input = new ScriptedInput();
         Host = new EngineHost(new EngineOptions
         {
@@ -45,11 +47,15 @@ public sealed class PlayWorld : IDisposable
             Seed = seed,
             AcceptRevives = acceptRevives,
             Instruments = () => new Keyfall.UI.Themes.InstrumentPanel(),
+            Practice = practice,
+            Instrument = instrument,
         });
         Session.Start();
         // The game screen fades in first; the UI holds the pointer until it has opened.
         Host.RunUntil(() => (Session.Game is { IsPlaying: true } && !Session.Screens.IsBusy) || Session.Finished, 120);
     }
+
+    private readonly bool ownsData;
 
     public EngineHost Host { get; }
     public MemorySink Log { get; }
@@ -126,6 +132,6 @@ public sealed class PlayWorld : IDisposable
     {
         Session.Restore();
         Host.Dispose();
-        Data.Dispose();
+        if (ownsData) Data.Dispose();
     }
 }

@@ -37,7 +37,7 @@ public class ReplayFileTests
     {
         var good = ReplayFile.Write(ReplayFiles.Varied());
         var newer = (byte[])good.Clone();
-        BinaryPrimitives.WriteUInt16LittleEndian(newer.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(newer.AsSpan(4), ReplayFile.Version + 1);
         var zero = (byte[])good.Clone();
         BinaryPrimitives.WriteUInt16LittleEndian(zero.AsSpan(4), 0);
         var flipped = (byte[])good.Clone();
@@ -52,7 +52,7 @@ public class ReplayFileTests
             { "magic only", "KFRP"u8.ToArray(), "is cut short" },
             { "last byte missing", good[..^1], "is cut short" },
             { "half the body", good[..(good.Length / 2)], "is cut short" },
-            { "newer version", newer, "was recorded by a newer Keyfall (replay version 2; this one reads up to 1)" },
+            { "newer version", newer, $"was recorded by a newer Keyfall (replay version {ReplayFile.Version + 1}; this one reads up to {ReplayFile.Version})" },
             { "version 0", zero, "is damaged (replay version 0)" },
             { "one bit flipped", flipped, "is damaged (its checksum does not match)" },
             { "a byte too many", longer, "is damaged (bytes after its end)" },
@@ -121,8 +121,39 @@ public class ReplayFileTests
             good with { FrameStepsMicros = [1, 2] },
             good with { Result = good.Result with { Stars = 4 } },
             good with { Settings = good.Settings with { SpeedPercent = 200 } },
+            good with { Nudges = [new TrackNudge(3, 1), new TrackNudge(1, 1)] },
+            good with { Nudges = [new TrackNudge(good.FrameCount, 1)] },
+            good with { Nudges = [new TrackNudge(1, 0)] },
+            good with { Events = [new ReplayEvent(0, 0, ReplayEventKind.MidiNoteOn, Note: 128)] },
+            good with { Settings = good.Settings with { Midi = new ReplayMidi(false, false, [60, 62, 64]) } },
         ];
         foreach (var replay in bad) Assert.Throws<ArgumentException>(() => ReplayFile.Write(replay));
+    }
+
+    [Fact]
+    public void A_replay_of_the_first_version_still_reads_without_what_it_did_not_keep()
+    {
+        // The first version had no theme, administrator mode, nudges, MIDI keys or gamepad: the same body without the nudge count.
+        var varied = ReplayFiles.Varied();
+        var replay = varied with
+        {
+            Settings = varied.Settings with { Theme = null, Admin = false, Practice = false, Midi = null },
+            Events = [.. varied.Events.Where(e => e.Kind <= ReplayEventKind.PointerUp)],
+            Nudges = [],
+        };
+        var current = ReplayFile.Write(replay);
+        var body = current.AsSpan(10, current.Length - 18 - 1).ToArray();
+        var read = ReplayFile.Read(Resealed(body, version: 1), "old.kfr");
+        Assert.True(read.Ok, read.Problem);
+        AssertSame(replay, read.Replay!);
+        Assert.Null(read.Replay!.Settings.Theme);
+        // A version 1 file with the newer flags set is damage.
+        var flagged = ReplayFile.Write(replay with { Settings = replay.Settings with { Admin = true } });
+        Assert.False(ReplayFile.Read(Resealed(flagged.AsSpan(10, flagged.Length - 19).ToArray(), version: 1), "old.kfr").Ok);
+        // Before version 3 a MIDI key is damage too.
+        var midi = ReplayFile.Write(replay with { Events = [new ReplayEvent(0, 0, ReplayEventKind.MidiNoteOn, Note: 60, Velocity: 90)] });
+        Assert.False(ReplayFile.Read(Resealed(midi.AsSpan(10, midi.Length - 18).ToArray(), version: 2), "old.kfr").Ok);
+        Assert.True(ReplayFile.Read(Resealed(midi.AsSpan(10, midi.Length - 18).ToArray(), version: 3), "new.kfr").Ok);
     }
 
     [Fact]
@@ -144,11 +175,11 @@ public class ReplayFileTests
         }
     }
 
-    private static byte[] Resealed(byte[] body)
+    private static byte[] Resealed(byte[] body, ushort version = ReplayFile.Version)
     {
         var file = new byte[10 + body.Length + 8];
         "KFRP"u8.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), version);
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)body.Length);
         body.CopyTo(file.AsSpan(10));
         System.Security.Cryptography.SHA256.HashData(file.AsSpan(0, file.Length - 8)).AsSpan(0, 8).CopyTo(file.AsSpan(file.Length - 8));
@@ -157,8 +188,10 @@ public class ReplayFileTests
 
     private static void AssertSame(Replay expected, Replay actual)
     {
-        Assert.Equal(expected with { FrameStepsMicros = Array.Empty<int>(), Events = Array.Empty<ReplayEvent>() }, actual with { FrameStepsMicros = Array.Empty<int>(), Events = Array.Empty<ReplayEvent>() });
+        Assert.Equal(expected with { FrameStepsMicros = Array.Empty<int>(), Events = Array.Empty<ReplayEvent>(), Nudges = Array.Empty<TrackNudge>() },
+            actual with { FrameStepsMicros = Array.Empty<int>(), Events = Array.Empty<ReplayEvent>(), Nudges = Array.Empty<TrackNudge>() });
         Assert.Equal(expected.FrameStepsMicros, actual.FrameStepsMicros);
         Assert.Equal(expected.Events, actual.Events);
+        Assert.Equal(expected.Nudges, actual.Nudges);
     }
 }

@@ -12,7 +12,8 @@ public static class ReplayFiles
         ChartHash = 0xF00D_CAFE_1234_5678,
         Seed = -123456,
         RecordedAt = DateTimeOffset.FromUnixTimeMilliseconds(1_790_000_000_123),
-        Settings = new ReplaySettings { AudioOffsetMs = -42, SpeedPercent = 75, SectionStart = 12.5f, SectionEnd = 40f, Loop = true, NoFail = true },
+        Settings = new ReplaySettings { AudioOffsetMs = -42, SpeedPercent = 75, SectionStart = 12.5f, SectionEnd = 40f, Loop = true, NoFail = true, Theme = 4, Admin = true, Practice = true,
+            Midi = new ReplayMidi(Piano: true, ExactKey: true, LaneKeys: [48, 50, 52, 127]) },
         Result = new ReplayResult(ReplayOutcome.Win, 1234, 3, 9, 400),
         FrameCount = 5,
         FixedStepSeconds = 0,
@@ -23,8 +24,13 @@ public static class ReplayFiles
             new ReplayEvent(0, 900, ReplayEventKind.PointerDown, PointerId: 31, X: 540.25f, Y: -3.5f),
             new ReplayEvent(2, 40_000, ReplayEventKind.PointerMove, PointerId: 31, X: 541f, Y: 1919.75f),
             new ReplayEvent(2, 41_000, ReplayEventKind.PointerUp, PointerId: 31, X: 541f, Y: 1919.75f),
+            new ReplayEvent(3, 50_000, ReplayEventKind.MidiNoteOn, Note: 127, Velocity: 1),
+            new ReplayEvent(3, 49_000, ReplayEventKind.PadLaneDown, Lane: 3),
+            new ReplayEvent(3, 60_000, ReplayEventKind.PadLaneUp, Lane: 0),
+            new ReplayEvent(4, 70_000, ReplayEventKind.MidiNoteOff, Note: 0, Velocity: 64),
             new ReplayEvent(4, 80_000, ReplayEventKind.LaneUp, Lane: 3),
         ],
+        Nudges = [new TrackNudge(1, -3), new TrackNudge(4, 70_000)],
     };
 
     /// <summary>

@@ -34,4 +34,24 @@ public class ReplayFullDiskTests
         Assert.True(store.Save(better));
         Assert.Equal(first.Result.Score + 1, ReplayFile.ReadFile(store.BestFile("ode_to_joy")!).Replay!.Result.Score);
     }
+
+    [FullDiskFact]
+    public void A_run_on_a_full_disk_plays_on_to_its_end_and_drops_only_its_replay()
+    {
+        using var disk = new SmallFilesystem(kilobytes: 512);
+        using var t = new TemporaryDataFolder(Path.Combine(disk.Root, "keyfall"));
+        Directory.CreateDirectory(t.Data.Root);
+        new ProfileFile(t.Data.PathFor("user.dat")).Save(new UserData { coins = 4321 });
+        using var world = new Gameplay.PlayWorld(Gameplay.Charts.Steady(40), data: t.Data);
+        world.Start();
+        var filler = disk.Fill();
+        world.RunUntil(() => world.Session.Finished, 60 * 60);
+
+        Assert.Equal("lose", world.Session.Outcome);
+        Assert.True(world.LogHas("replay of test_song dropped: "), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
+        Assert.Empty(Directory.Exists(Path.Combine(t.Data.Root, ReplayStore.FolderName)) ? Directory.GetFiles(Path.Combine(t.Data.Root, ReplayStore.FolderName), "run-*") : []);
+        // The profile on disk is the last one that was written whole.
+        File.Delete(filler);
+        Assert.Equal(4321, new ProfileFile(t.Data.PathFor("user.dat")).Load(t.Logger, repair: false).Data.coins);
+    }
 }

@@ -59,6 +59,18 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_timing_shown_on_the_field_can_be_turned_off_and_stays_off()
+    {
+        using var t = new ScreensTestHost();
+        var panel = Open(t);
+        Assert.True(panel.timingFeedbackToggle.IsOn);
+        panel.timingFeedbackToggle.IsOn = false;
+        Assert.False(Keyfall.Gameplay.JudgementDisplay.On(t.Host.Settings));
+        panel.UpdateUI();
+        Assert.False(panel.timingFeedbackToggle.IsOn);
+    }
+
+    [Fact]
     public void House_adverts_can_be_turned_off_and_music_folders_added()
     {
         using var t = new ScreensTestHost();

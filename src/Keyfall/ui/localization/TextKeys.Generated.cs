@@ -747,6 +747,135 @@ public static partial class TextKeys
     /// <summary>Play this MIDI file in Keyfall</summary>
     public const string AppPlayFile = "app.playFile";
 
+    /// <summary>Early</summary>
+    public const string GameJudgementEarly = "game.judgement.early";
+
+    /// <summary>Perfect</summary>
+    public const string GameJudgementPerfect = "game.judgement.perfect";
+
+    /// <summary>Late</summary>
+    public const string GameJudgementLate = "game.judgement.late";
+
+    /// <summary>Timing on the field</summary>
+    public const string SettingsTimingFeedback = "settings.timingFeedback";
+
+    /// <summary>Miss</summary>
+    public const string GameMiss = "game.miss";
+
+    /// <summary>Watching a replay</summary>
+    public const string GameBadgeReplay = "game.badge.replay";
+
+    /// <summary>Practice · {0}%</summary>
+    public const string GameBadgePractice = "game.badge.practice";
+
+    /// <summary>Practice</summary>
+    public const string PracticeTitle = "practice.title";
+
+    /// <summary>Speed</summary>
+    public const string PracticeSpeed = "practice.speed";
+
+    /// <summary>{0}%</summary>
+    public const string PracticePercent = "practice.percent";
+
+    /// <summary>Part of the song</summary>
+    public const string PracticePart = "practice.part";
+
+    /// <summary>Whole song</summary>
+    public const string PracticeWholeSong = "practice.wholeSong";
+
+    /// <summary>{0} to {1}</summary>
+    public const string PracticeFrom = "practice.from";
+
+    /// <summary>Tap a part to start there, then another to play up to it</summary>
+    public const string PracticeHint = "practice.hint";
+
+    /// <summary>Loop the part</summary>
+    public const string PracticeLoop = "practice.loop";
+
+    /// <summary>No fail</summary>
+    public const string PracticeNoFail = "practice.noFail";
+
+    /// <summary>Practice runs earn no coins, experience or stars.</summary>
+    public const string PracticeNote = "practice.note";
+
+    /// <summary>Start</summary>
+    public const string PracticeButtonStart = "practice.button.start";
+
+    /// <summary>Watch best run</summary>
+    public const string PracticeButtonWatchBest = "practice.button.watchBest";
+
+    /// <summary>Practice</summary>
+    public const string ListenButtonPractice = "listen.button.practice";
+
+    /// <summary>Practice: no coins, experience or stars</summary>
+    public const string ResultNotePractice = "result.note.practice";
+
+    /// <summary>Replay: no coins, experience or stars</summary>
+    public const string ResultNoteReplay = "result.note.replay";
+
+    /// <summary>Timing</summary>
+    public const string ResultButtonGraphs = "result.button.graphs";
+
+    /// <summary>Watch</summary>
+    public const string ResultButtonWatch = "result.button.watch";
+
+    /// <summary>Offset</summary>
+    public const string ResultButtonOffset = "result.button.offset";
+
+    /// <summary>Audio offset</summary>
+    public const string ResultOffsetTitle = "result.offset.title";
+
+    /// <summary>You pressed {0} ms late on average. Shift the audio offset from {1} ms to {2} ms?</summary>
+    public const string ResultOffsetLate = "result.offset.late";
+
+    /// <summary>You pressed {0} ms early on average. Shift the audio offset from {1} ms to {2} ms?</summary>
+    public const string ResultOffsetEarly = "result.offset.early";
+
+    /// <summary>Audio offset set to {0} ms</summary>
+    public const string ResultOffsetDone = "result.offset.done";
+
+    /// <summary>This replay cannot be played</summary>
+    public const string ReplayRefused = "replay.refused";
+
+    /// <summary>Timing of the run</summary>
+    public const string GraphsTitle = "graphs.title";
+
+    /// <summary>Timing</summary>
+    public const string GraphsTiming = "graphs.timing";
+
+    /// <summary>Over the song</summary>
+    public const string GraphsOverTheSong = "graphs.overTheSong";
+
+    /// <summary>Best runs</summary>
+    public const string GraphsBestRuns = "graphs.bestRuns";
+
+    /// <summary>Mean {0} ms · spread {1} ms · presses {2}</summary>
+    public const string GraphsSummary = "graphs.summary";
+
+    /// <summary>Good</summary>
+    public const string GraphsGood = "graphs.good";
+
+    /// <summary>Mean</summary>
+    public const string GraphsMean = "graphs.mean";
+
+    /// <summary>No presses judged</summary>
+    public const string GraphsNoPresses = "graphs.noPresses";
+
+    /// <summary>No runs yet</summary>
+    public const string GraphsNoRuns = "graphs.noRuns";
+
+    /// <summary>{0} ms</summary>
+    public const string GraphsMs = "graphs.ms";
+
+    /// <summary>Lost at {0}</summary>
+    public const string GraphsLost = "graphs.lost";
+
+    /// <summary>Presses {0}</summary>
+    public const string GraphsPresses = "graphs.presses";
+
+    /// <summary>Best {0} · stars {1} · runs {2}</summary>
+    public const string GraphsBestSummary = "graphs.bestSummary";
+
     /// <summary>MIDI keyboard</summary>
     public const string SettingsMidi = "settings.midi";
 

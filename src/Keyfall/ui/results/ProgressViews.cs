@@ -32,6 +32,8 @@ public static class ProgressViews
         screens.RegisterPopup(DiamondsInfo, () => new DiamondsInfoPopup());
         screens.RegisterPopup(DailySpin, () => new DailySpinPopup());
         if (!screens.IsRegistered(Listen)) screens.RegisterPopup(Listen, CreateListenPopup);
+        screens.RegisterPopup(ViewNames.RunGraphs, () => new RunGraphsPopup());
+        screens.RegisterPopup(ViewNames.Practice, () => new Practice.PracticePopup());
     }
 
     /// <summary>The preview popup with the catalogue's play action.</summary>
@@ -42,6 +44,8 @@ public static class ProgressViews
             Services.BaseAdsManager.INSTANCE?.HideBanner();
             GameManager.Instance?.Play(song);
         },
+        PracticeAction = song => ScreenManager.Instance?.OpenPopup(ViewNames.Practice, song),
+        PracticeText = () => UiText.Get(L10n.TextKeys.ListenButtonPractice),
         // Free songs belong to everyone: the preview plays whatever a song row would let the player play.
         Owned = id => GameManager.Instance is { } manager && Profile.Instance is { } profile
             && manager.SongList.Find(s => s.id == id) is { } song && SongUnlock.Playable(song, profile, manager.IsAdmin),

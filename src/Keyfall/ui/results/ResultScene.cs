@@ -8,7 +8,9 @@ using Keyfall.Gameplay;
 using Keyfall.Progress;
 using Keyfall.Rules;
 using Keyfall.Services;
+using Keyfall.Practice;
 using Keyfall.UI.Catalogue;
+using Keyfall.UI.L10n;
 
 namespace Keyfall.UI.Results;
 
@@ -46,6 +48,16 @@ public sealed class ResultScene : View
     public Button replayButton = null!;
     public Button menuButton = null!;
 
+    /// <summary>Under the suggestion: the run's timing graphs, watching its replay, and fixing the audio offset
+    /// when the run was on average early or late (each shown when it applies).</summary>
+    public Button graphsButton = null!;
+    public Button watchButton = null!;
+    public Button offsetButton = null!;
+
+    /// <summary>For a practice run or a replay, what it earns (nothing), and its graphs in place of the rewards.</summary>
+    public Label runNote = null!;
+    public RunGraphsView runGraphs = null!;
+
     /// <summary>The last record the screen was opened with.</summary>
     public ResultData? resultData;
 
@@ -55,6 +67,10 @@ public sealed class ResultScene : View
     private Label coinsTitle = null!;
     private Label nextTitle = null!;
     private AppliedResult? applied;
+    private Widget expCard = null!;
+    private Widget coinsCard = null!;
+    private FinishedRun? run;
+    private int? offsetShift;
     private double shownAt = double.NaN;
     private bool leaving;
     private int shownScore = -1;
@@ -102,7 +118,7 @@ public sealed class ResultScene : View
         wrongNotesText = Add(new Label("", 30) { Name = "wrongNotesText", Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 20, Color = theme.TextDim, Visible = false });
         wrongNotesText.Row(926, 40, 80, 80);
 
-        var exp = Add(new Card()).At(60, 968, 470, 300);
+        var exp = expCard = Add(new Card()).At(60, 968, 470, 300);
         expTitle = exp.Add(new Label("", 32) { Bold = true, Color = theme.TextDim, Wrap = false });
         expTitle.At(40, 34, 390, 42);
         expText = exp.Add(new Label("", 72) { Name = "expText", Bold = true, Wrap = false, AutoSize = true, Color = theme.AccentBright });
@@ -112,7 +128,7 @@ public sealed class ResultScene : View
         expFill = exp.Add(new FillBar { Name = "expFill", FillColor = theme.Accent, BackgroundColor = theme.SurfaceHigh });
         expFill.At(40, 238, 390, 26);
 
-        var coins = Add(new Card()).At(550, 968, 470, 300);
+        var coins = coinsCard = Add(new Card()).At(550, 968, 470, 300);
         coinsTitle = coins.Add(new Label("", 32) { Bold = true, Color = theme.TextDim, Wrap = false });
         coinsTitle.At(40, 34, 390, 42);
         coins.Add(new Icon(IconKind.Coin) { Shadow = true }).At(40, 104, 100, 100);
@@ -124,6 +140,14 @@ public sealed class ResultScene : View
         nextTitle.At(72, 0, 600, 46);
         songItem = suggestion.Add(new SongItemView { Name = "songItem", ShowIndex = false });
         songItem.At(40, 56, 1000, SongItemView.RowHeight);
+
+        runNote = Add(new Label("", 34) { Name = "runNote", Bold = true, Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 20, Color = theme.Warm });
+        runNote.Row(962, 56, 60, 60);
+        runGraphs = Add(new RunGraphsView { Name = "runGraphs", ShowBestRuns = false });
+        runGraphs.At(60, 1030, 960, 540);
+        graphsButton = AddPill("graphsButton", OnGraphsClicked, 80);
+        watchButton = AddPill("watchButton", OnWatchClicked, 390);
+        offsetButton = AddPill("offsetButton", OnOffsetClicked, 700);
 
         menuButton = Add(new Button("", OnMenuClicked) { Name = "menuButton", Outlined = true, Color = theme.TextDim, Shadow = false });
         menuButton.At(80, 1650, 430, 124);
@@ -162,7 +186,68 @@ public sealed class ResultScene : View
         if (applied.Suggestion != null) songItem.Model = applied.Suggestion;
         shownAt = Context?.Time ?? 0;
         shownScore = shownCoins = shownLevel = -1;
+        ShowRun();
         Animate(0);
+    }
+
+    /// <summary>What the run that ended adds to the screen: for practice and replays the graphs instead of
+    /// rewards, and the buttons that apply.</summary>
+    private void ShowRun()
+    {
+        run = RunLauncher.Instance?.LastRun;
+        var nothing = resultData?.EarnsNothing ?? false;
+        expCard.Visible = coinsCard.Visible = !nothing;
+        if (nothing)
+        {
+            suggestion.Visible = false;
+            newRecord.Visible = false;
+        }
+        runNote.Visible = runGraphs.Visible = nothing;
+        runNote.Text = UiText.Get(resultData?.kind == RunKind.Replay ? TextKeys.ResultNoteReplay : TextKeys.ResultNotePractice);
+        runGraphs.Run = run;
+        graphsButton.Visible = run != null && !nothing;
+        watchButton.Visible = run?.Replay != null;
+        offsetShift = OffsetSuggestion.Shift(run?.Timing);
+        offsetButton.Visible = offsetShift != null;
+    }
+
+    /// <summary>The run's timing, the error over the song and the song's best runs.</summary>
+    public void OnGraphsClicked() => Manager.OpenPopup(ViewNames.RunGraphs, run);
+
+    /// <summary>Plays the run again as it was played, with its music.</summary>
+    public void OnWatchClicked()
+    {
+        if (leaving || run?.Replay is not { } replay || RunLauncher.Instance is not { } runs) return;
+        leaving = true;
+        if (!runs.Watch(replay, Path.GetFileName(run.SavedReplay) ?? replay.StoreID)) leaving = false;
+    }
+
+    /// <summary>Offers to shift the audio offset by the run's mean error.</summary>
+    public void OnOffsetClicked()
+    {
+        if (offsetShift is not { } shift) return;
+        var settings = Host.Settings;
+        var current = AudioVisualOffset.Milliseconds(settings);
+        var next = Math.Clamp(current + shift, -AudioVisualOffset.MaxMilliseconds, AudioVisualOffset.MaxMilliseconds);
+        var question = UiText.Format(shift > 0 ? TextKeys.ResultOffsetLate : TextKeys.ResultOffsetEarly, Math.Abs(shift), current, next);
+        Manager.OpenPopup(ViewNames.Confirm, new Popups.PopupData(UiText.Get(TextKeys.ResultOffsetTitle), question, () =>
+        {
+            AudioVisualOffset.Set(settings, next);
+            offsetShift = null;
+            offsetButton.Visible = false;
+            GameManager.Toast(UiText.Format(TextKeys.ResultOffsetDone, next));
+        }));
+    }
+
+    private Button AddPill(string name, Action click, float x)
+    {
+        var theme = Theme;
+        var pill = Add(new Button("", click) { Name = name, Color = theme.SurfaceHigh, Shadow = false });
+        pill.At(x, 1582, 300, 60);
+        pill.Label.FontSize = 30;
+        pill.Label.MinFontSize = 18;
+        pill.Visible = false;
+        return pill;
     }
 
     protected override void OnShow()
@@ -180,11 +265,12 @@ public sealed class ResultScene : View
         Manager.GoHome(Home.HomeSection.Home);
     }
 
-    /// <summary>Plays the chart already loaded again.</summary>
+    /// <summary>Plays the chart already loaded again (a practice run again with the same options).</summary>
     public void OnReplayClicked()
     {
         if (leaving) return;
         leaving = true;
+        if (run is { Kind: RunKind.Practice, Practice: { } practice }) RunLauncher.Instance?.PreparePractice(practice);
         Manager.OpenScreen(RunLauncher.GameScreenName);
         BaseAdsManager.INSTANCE?.HideBanner();
     }
@@ -236,6 +322,10 @@ public sealed class ResultScene : View
         newRecord.Text = CatalogueText.Get(CatalogueText.NewRecord);
         menuButton.Text = CatalogueText.Get(CatalogueText.Home);
         replayButton.Text = CatalogueText.Get(CatalogueText.Replay);
+        graphsButton.Text = UiText.Get(TextKeys.ResultButtonGraphs);
+        watchButton.Text = UiText.Get(TextKeys.ResultButtonWatch);
+        offsetButton.Text = UiText.Get(TextKeys.ResultButtonOffset);
+        runGraphs.Relabel();
         songItem.ApplyLabels();
     }
 

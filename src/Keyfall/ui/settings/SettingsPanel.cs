@@ -17,7 +17,7 @@ namespace Keyfall.UI.Settings;
 /// <summary>
 /// What the popup "Settings" shows, top to bottom: sound, music and effects volume and the audio offset (with the
 /// calibration); the lane keys; the MIDI keyboard and the gamepad (their own sections); fullscreen, playing on
-/// without the focus, the frame-rate cap, the flash and shake of a miss, the language, adverts and music folders; the
+/// without the focus, the frame-rate cap, the flash and shake of a miss, the timing shown on the field, the language, adverts and music folders; the
 /// player's statistics; the version and the rate, FAQ and privacy buttons. Every change is stored in the settings
 /// and takes effect at once.
 /// </summary>
@@ -45,6 +45,7 @@ public sealed class SettingsPanel : Widget
     public Toggle keepPlayingToggle = null!;
     public Toggle advertsToggle = null!;
     public Toggle missEffectsToggle = null!;
+    public Toggle timingFeedbackToggle = null!;
     public TextField musicFolderField = null!;
     public Button languageButton = null!;
     public readonly KeyBindButton[] laneKeyButtons = new KeyBindButton[LaneKeys.LaneCount];
@@ -218,6 +219,12 @@ public sealed class SettingsPanel : Widget
         missEffectsToggle.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(128, 68));
         missEffectsToggle.ValueChanged += on => MissEffects.Set(App.Settings, on);
 
+        // Off: presses are still judged for the result's graphs; only the text on the field is left out.
+        Text(g.AddLabelledRow("timingFeedback", out var timing, 620), TextKeys.SettingsTimingFeedback);
+        timingFeedbackToggle = timing.Add(new Toggle(true) { Name = "timingFeedbackToggle" });
+        timingFeedbackToggle.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(128, 68));
+        timingFeedbackToggle.ValueChanged += on => JudgementDisplay.Set(App.Settings, on);
+
         Text(g.AddLabelledRow("language", out var language), TextKeys.SettingsLanguage);
         languageButton = language.Add(new Button("", OnLanguagesClicked) { Name = "languageButton", Color = Color.FromRgb(0x2E3250), Shadow = false });
         languageButton.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(380, 84));
@@ -362,6 +369,7 @@ public sealed class SettingsPanel : Widget
         advertsToggle.SetIsOnWithoutNotify(AdvertSettings.HouseAdvertsOn(host));
         frameRateStepper.SetValueWithoutNotify(display.FrameRateCap);
         missEffectsToggle.SetIsOnWithoutNotify(MissEffects.On(host.Settings));
+        timingFeedbackToggle.SetIsOnWithoutNotify(JudgementDisplay.On(host.Settings));
         ShowLaneKeys();
         midi.UpdateUI();
         gamepad.UpdateUI();
