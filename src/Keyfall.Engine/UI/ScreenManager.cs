@@ -218,6 +218,13 @@ public sealed class ScreenManager : IEngineSystem
         inputGuard.Visible = true;
     }
 
+    /// <summary>Makes the named view now, hidden, instead of in the frame it first opens in (building a screen's
+    /// widgets is a good part of that frame); one already made is left as it is.</summary>
+    public void Preload(string name)
+    {
+        if (registry.TryGetValue(name, out var entry)) Resolve(name, entry.Kind);
+    }
+
     private View? Resolve(string name, ViewKind kind)
     {
         if (!registry.TryGetValue(name, out var entry))
@@ -482,6 +489,8 @@ public sealed class ScreenManager : IEngineSystem
         loading.Tick(now, dt);
         toast.Tick(now);
         Root.UpdateTree(Context, dt);
+        // What the scene draws of the UI (a message under the tiles) comes before the UI's own pass: lay out now.
+        LayoutRoot();
     }
 
     void IEngineSystem.Render(EngineHost host)

@@ -63,6 +63,10 @@ public sealed class PlayChart
             kept.Add(n);
         }
         var items = kept.ToArray();
+        // Charts come sorted as a rule; the sort below is compiled only when first needed, in the game screen's first frame.
+        var sorted = true;
+        for (var i = 1; i < items.Length && sorted; i++) sorted = items[i - 1].time <= items[i].time;
+        if (sorted) return items;
         var keys = new (float Time, int Order)[items.Length];
         for (var i = 0; i < items.Length; i++) keys[i] = (items[i].time, i);
         Array.Sort(keys, items);

@@ -146,7 +146,8 @@ public class StartUpTests
         Assert.True(init.isNext);
         Assert.False(w.Ads.canOpenAd);
         Assert.True(w.Ads.appopened);
-        w.Host.RunFrames(3);
+        // One frame for each of the load steps (the first frame above only showed the loading screen), then the switch.
+        w.Host.RunFrames(Keyfall.Cli.GameLoading.Steps.Length + 1);
         Assert.Equal(StartUp.MainSceneName, w.Host.Scene.Name);
         // The app-open advert that loads after the hand-over is not shown at launch.
         Assert.Null(w.Ads.FullScreenCard);
