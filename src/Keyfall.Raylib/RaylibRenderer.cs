@@ -11,8 +11,9 @@ namespace Keyfall.Raylib;
 
 /// <summary>
 /// The engine's renderer on raylib: draws the canvas scaled into the window with letterbox bars, textures
-/// loaded from their PNG on first use (kept in <see cref="Texture.NativeHandle"/>; a picture that cannot be
-/// loaded draws as a magenta and black checker, logged once), text through <see cref="TextRenderer"/>, clips as
+/// loaded from their PNG on first use or read ahead on another thread (<see cref="PrefetchTexture"/>), one upload
+/// per file (kept in <see cref="Texture.NativeHandle"/>; a picture that cannot be loaded draws as a magenta and
+/// black checker, logged once), text through <see cref="TextRenderer"/>, clips as
 /// nested scissor rectangles. <see cref="RequestCapture"/> renders the next frame at canvas resolution into a
 /// texture and saves it as a PNG.
 /// </summary>
@@ -22,18 +23,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextRenderer text;
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private readonly Vector2 canvas;
-    private GpuTexture? placeholder;
+    private readonly TextureCache textures;
     private RenderTexture2D capture;
     private string? capturePath;
     private bool capturing;
     private CanvasTransform t;
     private FrameStats stats;
 
-    public RaylibRenderer(Logger log, FontPaths fonts, Vector2 canvasSize)
+    internal RaylibRenderer(Logger log, TextRenderer text, Vector2 canvasSize)
     {
         this.log = log;
         canvas = canvasSize;
-        text = new TextRenderer(log, fonts.Regular, fonts.Bold, fonts.Cjk);
+        this.text = text;
+        textures = new TextureCache(log);
     }
 
     /// <summary>Fills the canvas before each frame.</summary>
@@ -45,6 +47,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public FrameStats LastFrame { get; private set; }
     public CanvasTransform Transform => t;
     public bool UsingBuiltInFont => text.UsingBuiltInFont;
+
+    /// <summary>Glyph atlases rasterized so far (a new size of a face, or an atlas built again for characters it
+    /// lacked): each costs time and managed memory, so in steady play the count stands still.</summary>
+    public int GlyphAtlasBuilds => text.AtlasBuilds;
 
     /// <summary>Outcome of the last capture: null while none finished, else the error or "" on success.</summary>
     public string? CaptureResult { get; private set; }
@@ -139,6 +145,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void PrepareText(ReadOnlySpan<char> value, float fontSize, bool bold) => text.Prepare(value, fontSize * t.Scale, t.Dpi, bold);
+
+    public void PrepareTexture(Texture texture) => Resolve(texture);
+
+    public void PrefetchTexture(Texture texture) => textures.Prefetch(texture);
 
     public void DrawTriangleFan(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, EngineColor color)
     {
@@ -253,43 +263,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private GpuTexture Resolve(Texture texture)
-    {
-        if (texture.NativeHandle is GpuTexture cached) return cached;
-        GpuTexture gpu;
-        if (texture.FilePath == null)
-        {
-            gpu = Placeholder();
-        }
-        else
-        {
-            var tex = Rl.LoadTexture(texture.FilePath);
-            if (tex.Id == 0)
-            {
-                log.Warning($"texture '{texture.FilePath}' could not be loaded; drawing a placeholder");
-                gpu = Placeholder();
-            }
-            else
-            {
-                Rl.GenTextureMipmaps(ref tex);
-                Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Rl.SetTextureWrap(tex, TextureWrap.Clamp);
-                gpu = new GpuTexture(tex, false);
-            }
-        }
-        texture.NativeHandle = gpu;
-        return gpu;
-    }
-
-    private GpuTexture Placeholder()
-    {
-        if (placeholder != null) return placeholder;
-        var image = Rl.GenImageChecked(64, 64, 16, 16, new RlColor(255, 0, 255, 255), new RlColor(0, 0, 0, 255));
-        var tex = Rl.LoadTextureFromImage(image);
-        Rl.UnloadImage(image);
-        placeholder = new GpuTexture(tex, true);
-        return placeholder;
-    }
+    private GpuTexture Resolve(Texture texture) => textures.Resolve(texture);
 
     private static RlColor ToRl(EngineColor c) => new(
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
@@ -300,8 +274,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         text.Dispose();
+        textures.Dispose();
         if (capture.Id != 0) Rl.UnloadRenderTexture(capture);
     }
 
-    private sealed record GpuTexture(Texture2D Texture, bool IsPlaceholder);
 }

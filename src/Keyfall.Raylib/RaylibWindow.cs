@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keyfall.Engine.Logging;
+using Keyfall.Raylib.Text;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -58,6 +59,9 @@ public sealed class RaylibWindow : IDisposable
             display = X11Display.Connect(displayName, cancel, out error);
             if (display == null) return null;
         }
+        // Reading and parsing the font files needs no window: it is done on another thread while the window opens
+        // (under software GL that takes a good part of the start).
+        var text = Task.Run(() => new TextRenderer(log, fonts.Regular, fonts.Bold, fonts.Cjk));
         try
         {
             RaylibLog.Opening(log, displayName);
@@ -69,19 +73,21 @@ public sealed class RaylibWindow : IDisposable
             if (!Rl.IsWindowReady())
             {
                 error = $"no display: could not open a window on DISPLAY={displayName}";
+                text.GetAwaiter().GetResult().Dispose();
                 display?.Dispose();
                 return null;
             }
         }
         catch
         {
+            text.GetAwaiter().GetResult().Dispose();
             display?.Dispose();
             throw;
         }
         Rl.SetWindowMinSize(270, 480);
         Rl.SetExitKey(KeyboardKey.Null);
         error = null;
-        return new RaylibWindow(new RaylibRenderer(log, fonts, canvasSize), settings, display) { FrameRateCap = settings.FrameRateCap };
+        return new RaylibWindow(new RaylibRenderer(log, text.GetAwaiter().GetResult(), canvasSize), settings, display) { FrameRateCap = settings.FrameRateCap };
     }
 
     /// <summary>The window has the keyboard focus (raylib counts a window that never had it as focused).</summary>

@@ -2,7 +2,7 @@
 """Builds Keyfall's localization assets from the texts in this folder.
 
   strings.txt            -> assets/Localization.csv (key column, then one column per language)
-                            src/Keyfall/ui/localization/TextKeys.Generated.cs (a constant per key)
+                            src/Keyfall/core/TextKeys.Generated.cs (a constant per key)
   songs.txt + songlist-English -> assets/songlist-<Language> for every other language
   all of the above       -> tools/l10n/cjk-chars.txt (every non-Latin character the tables use)
 
@@ -125,7 +125,7 @@ def text_keys_source(rows):
         "// Written by tools/l10n/make-l10n.py from tools/l10n/strings.txt; edit the texts there and run",
         "// tools/l10n/make-l10n.sh.",
         "// </auto-generated>",
-        "namespace Keyfall.UI.L10n;",
+        "namespace Keyfall.Core;",
         "",
         "public static partial class TextKeys",
         "{",
@@ -141,8 +141,19 @@ def text_keys_source(rows):
         lines.append(f"    /// <summary>{summary}</summary>")
         lines.append(f"    public const string {name} = \"{key}\";")
         lines.append("")
-    lines[-1] = "}"
+    lines.append("    /// <summary>The English text of every key: what a label shows when the string table cannot be read.</summary>")
+    lines.append("    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)")
+    lines.append("    {")
+    for row in rows:
+        lines.append(f"        [{constant_name(row[0])}] = {csharp_string(row[1])},")
+    lines.append("    };")
+    lines.append("}")
     return "\n".join(lines) + "\n"
+
+
+def csharp_string(text):
+    escaped = text.replace("\\", "\\\\").replace("\"", "\\\"").replace("\n", "\\n")
+    return f"\"{escaped}\""
 
 
 def build_songlists(path, english_path):
@@ -217,7 +228,7 @@ def main():
     table = csv_text([["key"] + [name for _, name in LANGUAGES]] + rows)
     outputs = {
         os.path.join(ASSETS, "Localization.csv"): table,
-        os.path.join(ROOT, "src", "Keyfall", "ui", "localization", "TextKeys.Generated.cs"): text_keys_source(rows),
+        os.path.join(ROOT, "src", "Keyfall", "core", "TextKeys.Generated.cs"): text_keys_source(rows),
     }
     songlists = build_songlists(os.path.join(HERE, "songs.txt"), os.path.join(ASSETS, "songlist-English"))
     for name, text in songlists.items():

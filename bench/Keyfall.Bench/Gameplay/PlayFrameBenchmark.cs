@@ -29,6 +29,8 @@ public class PlayFrameBenchmark
     private EngineHost? host;
     private PlaySession? session;
     private NullRenderer renderer = null!;
+    private RenderTimer windowRenderer = null!;
+    private PlayMeter meter = null!;
 
     [Params("turkish_march", "eine_kleine_nachtmusik", "jingle_bells")]
     public string Song { get; set; } = "turkish_march";
@@ -48,6 +50,9 @@ public class PlayFrameBenchmark
         manager.LoadSong(song, ref chart);
         session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1, Instruments = () => new Keyfall.UI.Themes.InstrumentPanel() });
         session.Start();
+        // What the play command adds in the window: the drawing timed apart from the update, and the meter.
+        windowRenderer = new RenderTimer(renderer);
+        meter = new PlayMeter(host, session) { Drawing = windowRenderer };
         host.RunFrames(300);
         // The last run's host and its decoded samples are garbage now; collected here, not while measuring.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -87,5 +92,21 @@ public class PlayFrameBenchmark
         host!.Renderer = renderer;
         AudioSystem.For(host).Paused = false;
         for (var i = 0; i < FramesPerInvoke; i++) host.Step();
+    }
+
+    /// <summary>The frame the play command runs in the window, drawing to the null renderer instead: the update,
+    /// the scene and the UI drawn through the timer that tells drawing from update, and the run's meter. With a
+    /// sound device the mix is on the audio thread, so it is paused here.</summary>
+    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    public void WindowFrame()
+    {
+        host!.Renderer = windowRenderer;
+        AudioSystem.For(host).Paused = true;
+        meter.BeforeFrame();
+        for (var i = 0; i < FramesPerInvoke; i++)
+        {
+            host.Step();
+            meter.Tick();
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Keyfall.Engine.Core;
+using Keyfall.Engine.Rendering;
 using Keyfall.Engine.Scene;
 
 namespace Keyfall.Engine.Pooling;
@@ -31,7 +32,15 @@ public sealed class PoolManager
         var pool = new Pool(path);
         pools[path] = pool;
         for (var i = 0; i < initialCount; i++) pool.Free.Push(Make(pool));
+        if (host.Renderer is { } renderer && pool.Free.TryPeek(out var copy)) PrepareTextures(renderer, copy.Transform);
         return true;
+    }
+
+    // Pooled objects come out in the middle of play: their pictures are uploaded when the pool is made instead.
+    private static void PrepareTextures(IRenderer renderer, Transform node)
+    {
+        if (node.GameObject.GetComponent<SpriteRenderer>()?.Sprite?.Texture is { } texture) renderer.PrepareTexture(texture);
+        foreach (var child in node.Children) PrepareTextures(renderer, child);
     }
 
     /// <summary>An active object from the pool (creating the pool with one object if needed); null if the template is missing.</summary>

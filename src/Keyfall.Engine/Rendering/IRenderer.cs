@@ -45,6 +45,14 @@ public interface IRenderer
     /// in the middle of play, allocates nothing.</summary>
     void PrepareText(ReadOnlySpan<char> text, float fontSize, bool bold) { }
 
+    /// <summary>Uploads the picture now rather than at its first draw, so that an object first seen in the middle
+    /// of play costs that frame nothing.</summary>
+    void PrepareTexture(Texture texture) { }
+
+    /// <summary>Starts reading the picture on another thread, so that its first draw (or
+    /// <see cref="PrepareTexture"/>) only has to upload it; for what a screen about to open will show.</summary>
+    void PrefetchTexture(Texture texture) { }
+
     /// <summary>A textured triangle fan around <paramref name="points"/>[0] (radial fills); <paramref name="uvs"/>
     /// are 0..1 across the whole texture.</summary>
     void DrawTriangleFan(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color color) { }

@@ -63,8 +63,10 @@ public sealed class RenderSystem
                 renderer.DrawQuad(null, default, r.Center, new Vector2(r.Width, r.Height), 0, clear);
             }
             Collect(camera);
-            Array.Sort(keys, items, 0, itemCount);
-            for (var i = 0; i < itemCount; i++) Draw(renderer, camera, items[i]);
+            // Each key ends in its item's place in the list, so the keys alone are sorted: the runtime's sort of
+            // plain longs is compiled ahead, where one that carries the items along would be compiled in play.
+            Array.Sort(keys, 0, itemCount);
+            for (var i = 0; i < itemCount; i++) Draw(renderer, camera, items[(uint)keys[i]]);
             LastDrawCount += itemCount;
             camera.AfterDraw?.Invoke(renderer);
         }

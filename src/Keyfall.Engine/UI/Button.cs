@@ -23,10 +23,18 @@ public class Button : Widget
 
     public Label Label { get; }
 
+    /// <summary>The label's text as it stands (data); see <see cref="TextKey"/> for a text of the string table.</summary>
     public string Text
     {
         get => Label.Text;
         set => Label.Text = value;
+    }
+
+    /// <summary>The string-table key the label shows (<see cref="UI.Label.TextKey"/>).</summary>
+    public string TextKey
+    {
+        get => Label.TextKey;
+        set => Label.TextKey = value;
     }
 
     /// <summary>Fill colour; null uses the theme's accent.</summary>

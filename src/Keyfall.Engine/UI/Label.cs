@@ -7,11 +7,22 @@ namespace Keyfall.Engine.UI;
 /// Text in a rectangle: wrapped to its width (or one line), aligned horizontally and vertically, optionally
 /// shrunk to fit (<see cref="AutoSize"/>, down to <see cref="MinFontSize"/>). The layout is cached until the text,
 /// size or rectangle changes.
+///
+/// A label shows either a text of the string table, by <see cref="TextKey"/> (<see cref="SetTextKey"/> with values for
+/// its placeholders), looked up in the host's <see cref="ITextSource"/> and relabelled at every change of
+/// language while the label is part of a UI; or data set as <see cref="Text"/> (a song's name, a number), which
+/// forgets the key.
 /// </summary>
 public class Label : Widget
 {
     private readonly TextLayout layout = new();
+    private readonly Action relabel;
     private string text = "";
+    private string key = "";
+    private object?[]? keyArgs;
+    private ITextSource? source;
+    private Core.ServiceRegistry? sourceOf;
+    private ITextSource? listening;
     private float fittedSize;
     private Vector2 fittedFor = new(-1, -1);
     private float fittedScale = -1;
@@ -32,18 +43,91 @@ public class Label : Widget
     {
         this.text = text;
         FontSize = fontSize;
+        relabel = Relabel;
     }
 
+    /// <summary>The text shown. Setting it shows that text as it stands (data) and forgets <see cref="TextKey"/>.</summary>
     public string Text
     {
         get => text;
         set
         {
-            value ??= "";
-            if (value == text) return;
-            text = value;
-            Changed();
+            key = "";
+            keyArgs = null;
+            Listen();
+            Show(value);
         }
+    }
+
+    /// <summary>The string-table key the text comes from; "" when the text was set as it stands.</summary>
+    public string TextKey
+    {
+        get => key;
+        set => SetTextKey(value);
+    }
+
+    /// <summary>The values of the key's placeholders (none: an empty list).</summary>
+    public IReadOnlyList<object?> TextKeyArgs => keyArgs ?? [];
+
+    /// <summary>
+    /// Shows the text of <paramref name="textKey"/> in the player's language, its placeholders filled with
+    /// <paramref name="args"/>, now and after every change of language. An empty key leaves the text as it is.
+    /// </summary>
+    public void SetTextKey(string textKey, params object?[] args)
+    {
+        key = textKey ?? "";
+        keyArgs = args.Length == 0 ? null : args;
+        Listen();
+        Relabel();
+    }
+
+    /// <summary>Looks the key up again (after a change of language).</summary>
+    public void Relabel()
+    {
+        if (key.Length == 0 || Context == null) return;
+        var source = Source();
+        var looked = source == null ? key : keyArgs == null ? source.Get(key) : source.Format(key, keyArgs);
+        OnLookedUp(looked);
+        if (looked.Length > 0) Show(looked);
+    }
+
+    /// <summary>After each lookup of the key, with what it gave ("" keeps the text shown).</summary>
+    protected virtual void OnLookedUp(string looked) { }
+
+    private void Show(string? value)
+    {
+        value ??= "";
+        if (value == text) return;
+        text = value;
+        Changed();
+    }
+
+    protected override void OnAttached(UiContext? context)
+    {
+        Listen();
+        Relabel();
+    }
+
+    // Asked for only once a key is shown, so plain labels never bring the string table up.
+    private ITextSource? Source()
+    {
+        var services = Context?.Host.Services;
+        if (services != sourceOf)
+        {
+            sourceOf = services;
+            source = services != null && services.IsRegistered<ITextSource>() ? services.Get<ITextSource>() : null;
+        }
+        return source;
+    }
+
+    // Only a keyed label that is part of a UI listens, so a detached one is free to go and catches up when it joins again.
+    private void Listen()
+    {
+        var want = key.Length > 0 && Context != null ? Source() : null;
+        if (want == listening) return;
+        if (listening != null) listening.LanguageChanged -= relabel;
+        listening = want;
+        if (listening != null) listening.LanguageChanged += relabel;
     }
 
     public float FontSize

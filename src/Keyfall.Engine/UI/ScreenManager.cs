@@ -37,6 +37,9 @@ public sealed class ScreenManager : IEngineSystem
     private readonly Widget screenLayer = new("screens");
     private readonly Widget menuLayer = new("menu");
     private readonly Widget popupLayer = new("popups");
+    // Made once: the layout runs whenever a text changes, mid-play too, and must not allocate.
+    private Widget[] ScaledLayers => scaledLayers ??= [screenLayer, menuLayer, popupLayer];
+    private Widget[]? scaledLayers;
     private readonly Widget inputGuard = new("guard") { RaycastTarget = true, Visible = false };
     private readonly LoadingOverlay loading;
     private readonly List<(Widget Strip, Func<Vector2, float> Room)> bottomStrips = new();
@@ -213,6 +216,13 @@ public sealed class ScreenManager : IEngineSystem
     {
         IsBusy = true;
         inputGuard.Visible = true;
+    }
+
+    /// <summary>Makes the named view now, hidden, instead of in the frame it first opens in (building a screen's
+    /// widgets is a good part of that frame); one already made is left as it is.</summary>
+    public void Preload(string name)
+    {
+        if (registry.TryGetValue(name, out var entry)) Resolve(name, entry.Kind);
     }
 
     private View? Resolve(string name, ViewKind kind)
@@ -479,6 +489,8 @@ public sealed class ScreenManager : IEngineSystem
         loading.Tick(now, dt);
         toast.Tick(now);
         Root.UpdateTree(Context, dt);
+        // What the scene draws of the UI (a message under the tiles) comes before the UI's own pass: lay out now.
+        LayoutRoot();
     }
 
     void IEngineSystem.Render(EngineHost host)
@@ -514,7 +526,7 @@ public sealed class ScreenManager : IEngineSystem
         if (size == laidOutSize && Context.LayoutVersion == laidOutVersion && reserve == laidOutReserve) return;
         // The views keep their proportions: scaled about the top centre, they end where the reserved room begins.
         var scale = size.Y > 0 ? (size.Y - reserve) / size.Y : 1f;
-        foreach (var layer in new[] { screenLayer, menuLayer, popupLayer })
+        foreach (var layer in ScaledLayers)
         {
             layer.Pivot = new Vector2(0.5f, 0);
             layer.Position = Vector2.Zero;

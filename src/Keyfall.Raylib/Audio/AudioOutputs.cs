@@ -13,4 +13,13 @@ public static class AudioOutputs
         log.Warning($"audio: {reason}; playing silence");
         return new SilentAudioOutput();
     }
+
+    /// <summary>The same on another thread, so that the device opens while the window does. The C environment
+    /// the sound libraries read is set first, on the calling thread: setting it while another thread reads it
+    /// is not safe.</summary>
+    public static Task<IAudioOutput> OpenDeviceOrSilenceInBackground(Logger log)
+    {
+        RaylibAudioOutput.PrepareEnvironment();
+        return Task.Run(() => OpenDeviceOrSilence(log));
+    }
 }

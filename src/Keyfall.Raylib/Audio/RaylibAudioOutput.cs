@@ -77,9 +77,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             reason = "the sound device is already open in this process";
             return null;
         }
-        Rl.SetTraceLogLevel(TraceLogLevel.Error);
-        NativeEnvironment.SilenceAlsaErrors();
-        if (latencyMs > 0) NativeEnvironment.SetDefault("PULSE_LATENCY_MSEC", latencyMs.ToString(CultureInfo.InvariantCulture));
+        PrepareEnvironment(latencyMs);
         var target = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), NumberStyles.None, CultureInfo.InvariantCulture, out var userMs)
             ? userMs : latencyMs;
         Rl.InitAudioDevice();
@@ -102,6 +100,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         Rl.PlayAudioStream(stream);
         reason = null;
         return output;
+    }
+
+    /// <summary>What opening the device sets in the process first: raylib's log level, libasound's error printer
+    /// and, unless the user set it, the buffering PulseAudio is asked for.</summary>
+    public static void PrepareEnvironment(int latencyMs = DefaultLatencyMs)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
+        NativeEnvironment.SilenceAlsaErrors();
+        if (latencyMs > 0) NativeEnvironment.SetDefault("PULSE_LATENCY_MSEC", latencyMs.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Start(IAudioSource audioSource) => source = audioSource;

@@ -4,11 +4,16 @@ namespace Keyfall.Raylib.Text;
 
 /// <summary>
 /// A font file kept in native memory with its parsed metrics and the atlases made from it, one per pixel size.
-/// Every codepoint ever drawn with the face is remembered, so an atlas for a new size starts with all of them.
+/// Every codepoint ever drawn with the face is remembered, so an atlas for a new size of ordinary text starts with
+/// all of them. Large sizes (headings, the score, messages) show few distinct characters and cost the most to
+/// rasterize: their atlases start with printable ASCII and take other characters as they come.
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
     private const int MaxAtlases = 32;
+
+    /// <summary>Pixel sizes above this make atlases of their own characters only.</summary>
+    public const int LargeSize = 40;
 
     private readonly Dictionary<int, GlyphAtlas> atlases = new();
     private readonly HashSet<int> seen = new();
@@ -40,6 +45,9 @@ internal sealed unsafe class FontFace : IDisposable
 
     public bool Broken { get; private set; }
 
+    /// <summary>Atlases rasterized so far, new ones and those built again for new characters.</summary>
+    public int Builds { get; private set; }
+
     public bool Has(int codepoint) => File.Has(codepoint);
 
     /// <summary>Advance in pixels for a face pixel height.</summary>
@@ -54,7 +62,13 @@ internal sealed unsafe class FontFace : IDisposable
             if (atlases.Count >= MaxAtlases) EvictOldest();
             atlas = new GlyphAtlas(pixelSize);
             atlases[pixelSize] = atlas;
-            if (seen.Count > 0 && !Rebuild(atlas)) return null;
+            if (pixelSize > LargeSize)
+            {
+                atlas.Own = new HashSet<int>();
+                for (var cp = 32; cp < 127; cp++)
+                    if (File.Has(cp)) atlas.Own.Add(cp);
+            }
+            if ((atlas.Own ?? seen).Count > 0 && !Rebuild(atlas)) return null;
         }
         atlas.LastUsedFrame = frame;
         return atlas;
@@ -72,6 +86,7 @@ internal sealed unsafe class FontFace : IDisposable
             var cp = TextRenderer.Codepoint(text, ref i);
             if (atlas.TryGet(cp, out _) || unrenderable.Contains(cp) || faceFor(cp) != this) continue;
             seen.Add(cp);
+            atlas.Own?.Add(cp);
             added.Add(cp);
         }
         if (added.Count == 0 || !Rebuild(atlas)) return false;
@@ -83,11 +98,38 @@ internal sealed unsafe class FontFace : IDisposable
     private bool Rebuild(GlyphAtlas atlas)
     {
         scratch.Clear();
-        scratch.AddRange(seen);
+        scratch.AddRange(atlas.Own ?? seen);
+        PadForRaylib(atlas.PixelSize);
         var cps = scratch.ToArray();
+        Builds++;
         if (atlas.Build(data, length, File.IsCff, cps, cps.Length)) return true;
         Broken = true;
         return false;
+    }
+
+    /// <summary>
+    /// raylib sizes an atlas image from the summed width of its glyphs and copies every glyph in without
+    /// checking the image's bounds: one space at 44 px got a 64 × 32 image, and writing its 44 rows overran the
+    /// heap. A set whose glyphs are too narrow in all is padded with more of the face's characters until the
+    /// image is sure to hold a row of full height (raylib makes it at least the square root of the width times
+    /// the padded size, times 1.2, and may halve its height).
+    /// </summary>
+    private void PadForRaylib(int pixelSize)
+    {
+        var row = pixelSize + 2 * GlyphAtlas.RaylibPadding;
+        var needed = 8f * row;
+        var width = 0f;
+        foreach (var cp in scratch) width += Advance(cp, pixelSize) + 2 * GlyphAtlas.RaylibPadding;
+        if (width >= needed) return;
+        var have = new HashSet<int>(scratch);
+        foreach (var cp in File.Codepoints)
+        {
+            if (width >= needed) break;
+            var advance = Advance(cp, pixelSize);
+            if (advance < pixelSize / 4f || !have.Add(cp)) continue;
+            scratch.Add(cp);
+            width += advance + 2 * GlyphAtlas.RaylibPadding;
+        }
     }
 
     private void EvictOldest()

@@ -9,6 +9,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly Dictionary<int, Glyph> glyphs = new();
     private Font font;
 
+    /// <summary>The padding raylib puts around every glyph of an atlas it makes from a font file.</summary>
+    public const int RaylibPadding = 4;
+
     public GlyphAtlas(int pixelSize) => PixelSize = pixelSize;
 
     public int PixelSize { get; }
@@ -16,6 +19,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int Padding => font.GlyphPadding;
     public bool IsLoaded => font.GlyphCount > 0 && font.Texture.Id != 0;
     public long LastUsedFrame { get; set; }
+
+    /// <summary>The characters this atlas is built with when it keeps a set of its own (null: every character
+    /// its face has seen).</summary>
+    public HashSet<int>? Own { get; set; }
     public int GlyphCount => glyphs.Count;
 
     public bool TryGet(int codepoint, out Glyph glyph) => glyphs.TryGetValue(codepoint, out glyph);

@@ -48,6 +48,9 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public bool UsingBuiltInFont => Primary(false) == null;
 
+    /// <summary>Glyph atlases rasterized so far, over all faces.</summary>
+    public int AtlasBuilds => (regular?.Builds ?? 0) + (bold?.Builds ?? 0) + (cjk?.Builds ?? 0);
+
     public void NextFrame() => frame++;
 
     private static FontFace? Open(Logger log, string what, string? path, IEnumerable<int> preload)

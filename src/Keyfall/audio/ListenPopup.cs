@@ -34,9 +34,6 @@ public sealed class ListenPopup : View
     /// <summary>Opens the song's practice options; without it the popup offers no practice.</summary>
     public Action<SongData>? PracticeAction { get; set; }
 
-    /// <summary>The practice button's text in the player's language (set by whoever registers the popup).</summary>
-    public Func<string> PracticeText { get; set; } = () => "Practice";
-
     public Button? practiceButton;
 
     public Action<string> Toast { get; set; } = GameManager.Toast;
@@ -46,20 +43,23 @@ public sealed class ListenPopup : View
         var theme = Theme;
         var card = Add(new Card()).Anchored(Anchors.Center, Vector2.Zero, new Vector2(860, PracticeAction != null ? 1010 : 900));
         var below = PracticeAction != null ? 110f : 0f;
-        card.Add(new Label("Listen", theme.HeadingSize) { Bold = true, Align = HorizontalAlign.Center, Wrap = false }).Row(60, 70, 40, 40);
+        card.Add(new Label("", theme.HeadingSize) { TextKey = TextKeys.ListenTitle, Bold = true, Align = HorizontalAlign.Center, Wrap = false, AutoSize = true }).Row(60, 70, 40, 40);
         songText = card.Add(new Label("", theme.BodySize) { Color = theme.TextDim, Align = HorizontalAlign.Center }).Row(160, 110, 60, 60);
-        card.Add(new Button("Play", Play) { Color = theme.Accent }).Anchored(Anchors.TopCenter, new Vector2(0, 320), new Vector2(600, 112), Anchors.TopCenter);
+        card.Add(new Button("", Play) { TextKey = TextKeys.ButtonPlay, Color = theme.Accent }).Anchored(Anchors.TopCenter, new Vector2(0, 320), new Vector2(600, 112), Anchors.TopCenter);
         if (PracticeAction != null)
         {
-            practiceButton = card.Add(new Button(PracticeText(), Practice) { Name = "practiceButton", Color = theme.SurfaceHigh, Shadow = false });
+            practiceButton = card.Add(new Button("", Practice) { TextKey = TextKeys.ListenButtonPractice, Name = "practiceButton", Color = theme.SurfaceHigh, Shadow = false });
             practiceButton.Anchored(Anchors.TopCenter, new Vector2(0, 450), new Vector2(600, 96), Anchors.TopCenter);
         }
-        card.Add(new Button("Close", Close) { Outlined = true, Color = theme.TextDim, Shadow = false })
+        card.Add(new Button("", Close) { TextKey = TextKeys.ButtonClose, Outlined = true, Color = theme.TextDim, Shadow = false })
             .Anchored(Anchors.TopCenter, new Vector2(0, 450 + below), new Vector2(600, 84), Anchors.TopCenter);
         adminPanel = card.Add(new Widget("adminPanel")).Anchored(Anchors.TopCenter, new Vector2(0, 580 + below), new Vector2(760, 250), Anchors.TopCenter);
-        var tools = new (string Text, Action Run)[] { ("Edit", Edit), ("Fix", Fix), ("Fix full", FixFull), ("Fit", Fit) };
+        var tools = new (string Key, Action Run)[]
+        {
+            (TextKeys.AdminButtonEdit, Edit), (TextKeys.AdminButtonRepair, Fix), (TextKeys.AdminButtonFullRepair, FixFull), (TextKeys.AdminButtonFit, Fit),
+        };
         for (var i = 0; i < tools.Length; i++)
-            adminPanel.Add(new Button(tools[i].Text, tools[i].Run) { Color = theme.SurfaceHigh, Shadow = false })
+            adminPanel.Add(new Button("", tools[i].Run) { TextKey = tools[i].Key, Color = theme.SurfaceHigh, Shadow = false })
                 .At(i % 2 * 390, i / 2 * 130, 370, 110);
     }
 

@@ -73,7 +73,7 @@ public sealed class SongPlayer : Singleton<SongPlayer>
     /// <summary>Builds the synthesizer at <see cref="Init"/>; tests swap in one without the library.</summary>
     internal Func<AudioSystem, FluidSynth>? SynthFactory { get; set; }
 
-    /// <summary>A message for the player (an instrument could not be loaded); meant for a toast.</summary>
+    /// <summary>A message for the player in the player's language (an instrument could not be loaded); meant for a toast.</summary>
     public event Action<string>? ToastRequested;
 
     /// <summary>The last such message, for a caller that looks rather than listens.</summary>
@@ -163,7 +163,7 @@ public sealed class SongPlayer : Singleton<SongPlayer>
         failedInstruments.Add(_instrument);
         var name = instruments[_instrument].name;
         Host.Logger.Error($"instrument {_instrument} \"{name}\" is not available: {problem}");
-        LastToast = $"{name} is not available";
+        LastToast = PlayerText.Format(TextKeys.ToastInstrumentUnavailable, PlayerText.GetOr(TextKeys.Instrument(name), name));
         ToastRequested?.Invoke(LastToast);
         LoadInstrument(0);
     }

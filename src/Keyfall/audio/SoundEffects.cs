@@ -20,4 +20,7 @@ public static class SoundEffects
 
     /// <summary>A run is lost.</summary>
     public const string Lose = "lose";
+
+    /// <summary>The clips a run may play mid-play, decoded before it starts so that play allocates nothing.</summary>
+    public static readonly string[] DuringPlay = [Coin, Star, Lose];
 }

@@ -32,17 +32,20 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void PlaySFX(string key)
     {
         if (UserSettings.Instance is { SoundOn: false }) return;
-        if (!Dict.TryGetValue(key, out var clip))
+        if (Load(key) is { } clip) sfxAS!.PlayOneShot(clip, 1f);
+    }
+
+    /// <summary>The clip of <paramref name="key"/>, decoded now if it was not yet; null (logged) when it is missing.</summary>
+    public AudioClip? Load(string key)
+    {
+        if (Dict.TryGetValue(key, out var clip)) return clip;
+        var path = resourceFolder + "/" + key;
+        var loaded = Host.Resources.LoadAudioClip(path);
+        if (loaded == null)
         {
-            var path = resourceFolder + "/" + key;
-            var loaded = Host.Resources.LoadAudioClip(path);
-            if (loaded == null)
-            {
-                Host.Logger.Error(path + " not exist");
-                return;
-            }
-            Dict[key] = clip = loaded;
+            Host.Logger.Error(path + " not exist");
+            return null;
         }
-        sfxAS!.PlayOneShot(clip, 1f);
+        return Dict[key] = loaded;
     }
 }

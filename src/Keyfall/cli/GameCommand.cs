@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Keyfall.Engine.Storage;
+using Keyfall.Services;
 using Keyfall.UI;
 using Keyfall.UI.L10n;
 
@@ -59,6 +60,9 @@ internal static class GameCommand
         {
             Title = "Keyfall",
             MaxHeadlessFrames = double.IsFinite(at) && at > 0 ? (int)Math.Ceiling(at * 60) : 1,
+            // The loading scene starts analytics first thing; it reads the remote configuration and writes the
+            // run's first events, which can be done before there is a window.
+            WhileWindowOpens = screen == null ? host => AnalyticsSdk.For(host).Initialize() : null,
         };
         var dataDir = parse.GetValue(KeyfallCli.DataDir);
         DirectoryInfo? copy = null;

@@ -2,6 +2,7 @@ using Keyfall.Audio;
 using Keyfall.Core;
 using Keyfall.Device;
 using Keyfall.Engine.Core;
+using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
 using Keyfall.Practice;
 using Keyfall.Progress;
@@ -48,6 +49,7 @@ public static class GameServices
         });
         services.RegisterComponent<Localization>();
         services.Register<IPlayerLanguage>(_ => Localization.Instance!);
+        services.Register<ITextSource>(_ => Localization.Instance!);
         services.Register(h => new SongCatalogue(h));
         services.RegisterComponent<SongPlayer>();
         services.RegisterComponent<SoundManager>();

@@ -47,6 +47,11 @@ internal static class WindowRun
 
         /// <summary>What the command does with the data folder (its lock, and whether it may run unable to save).</summary>
         public DataUse Data { get; init; } = DataUse.Play;
+
+        /// <summary>Start-up work that needs neither the window nor the main thread: with a window it runs on
+        /// another thread while the window opens (which takes a good part of a start under software GL),
+        /// headless it is done where the window would open. Either way it has finished before the scene is built.</summary>
+        public Action<EngineHost>? WhileWindowOpens { get; init; }
     }
 
     /// <summary>What a command's builder gets: the host, its screens and the audio hook.</summary>
@@ -125,19 +130,23 @@ internal static class WindowRun
         if (host == null) return Refused;
         UI.Settings.BackgroundPlay.Apply(host);
         var slot = new AudioSourceSlot();
-        // The device's first callback can take a second or two: open it before anything else.
-        IAudioOutput audio = headless ? new SteppedAudioOutput() : AudioOutputs.OpenDeviceOrSilence(host.Logger);
+        // The device's first callback can take a second or two: open it before anything else (with a window, on
+        // another thread while the window opens).
+        IAudioOutput? audio = headless ? new SteppedAudioOutput() : null;
+        var opening = headless ? null : AudioOutputs.OpenDeviceOrSilenceInBackground(host.Logger);
+        var early = options.WhileWindowOpens is { } work ? Task.Run(() => work(host)) : null;
         RaylibWindow? window = null;
         MidiInput? midi = null;
         try
         {
-            audio.Start(slot);
             ScreenManager screens;
             if (!headless)
             {
                 var cap = host.Settings.GetInt(FrameRateCapSetting, 60);
                 window = RaylibWindow.Open(new WindowSettings { Title = options.Title, FrameRateCap = cap }, host.Logger,
                     FontPaths.FromResources(host.Resources), host.CanvasSize, out var error, signals.Token);
+                audio = opening!.GetAwaiter().GetResult();
+                early?.GetAwaiter().GetResult();
                 if (window == null && signals.Requested) return Quitting(host, signals);
                 if (window == null) return Refuse(stderr, error ?? "no display: set DISPLAY or use --headless");
                 host.Renderer = window.Renderer;
@@ -147,8 +156,10 @@ internal static class WindowRun
             }
             else
             {
+                early?.GetAwaiter().GetResult();
                 screens = new ScreenManager(host);
             }
+            audio!.Start(slot);
             host.AddSystem(screens);
             UI.SaveNotices.Attach(host, screens);
             // The window always has the MIDI side of the queue, for the keyboards the settings choose
@@ -184,8 +195,11 @@ internal static class WindowRun
             host.Quit();
             signals.QuitDone();
             midi?.Dispose();
-            if (signals.Requested) CloseWithin(audio, AudioCloseAfterSignal);
-            else audio.Dispose();
+            var output = audio ?? opening?.GetAwaiter().GetResult();
+            if (output != null && signals.Requested) CloseWithin(output, AudioCloseAfterSignal);
+            else output?.Dispose();
+            // Work still under way when the run gave up (no display): it ends before the host goes.
+            try { early?.Wait(); } catch (AggregateException) { }
             window?.Dispose();
         }
     }

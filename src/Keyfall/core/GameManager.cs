@@ -18,8 +18,12 @@ public sealed class GameManager : Singleton<GameManager>
 
     public bool Initialized { get; private set; }
 
-    /// <summary>A short message to the player.</summary>
+    /// <summary>A short message to the player, raised in English (a text of the string table).</summary>
     public static void Toast(string message) => HostServices.Get<Toasts>()?.Show(message);
+
+    /// <summary>A short message with values: <paramref name="englishFormat"/> is the English text of a row of the
+    /// string table with {0}, {1}… (values already in the player's language; numbers are written as it writes them).</summary>
+    public static void Toast(string englishFormat, params object?[] args) => HostServices.Get<Toasts>()?.Show(englishFormat, args);
 
     /// <summary>What <see cref="Init"/> does: start-up hands it over with the registration, since the catalogue,
     /// the chart and the song player belong to folders above this one.</summary>

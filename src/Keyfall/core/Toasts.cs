@@ -20,10 +20,28 @@ public sealed class Toasts
     /// <summary>Raised for each toast, in the player's language.</summary>
     public event Action<string>? ToastShown;
 
-    public void Show(string message)
+    public void Show(string message) => Show(message, []);
+
+    /// <summary>A toast whose English text has placeholders, filled after it is translated.</summary>
+    public void Show(string message, params object?[] args)
     {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
         if (host.Services.IsRegistered<IPlayerLanguage>() && host.Services.Get<IPlayerLanguage>() is { } language)
+        {
             message = language.FromEnglish(message);
+            culture = language.Culture;
+        }
+        if (args.Length > 0)
+        {
+            try
+            {
+                message = string.Format(culture, message, args.Select(a => Numbers.ForText(a, culture)).ToArray());
+            }
+            catch (FormatException)
+            {
+                host.Logger.Warning($"toast \"{message}\" does not fit its {args.Length} value(s)");
+            }
+        }
         host.Logger.Info("toast: " + message);
         if (ToastShown != null) ToastShown(message);
         else pending.Enqueue(message);

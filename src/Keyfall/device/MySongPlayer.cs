@@ -15,6 +15,9 @@ public sealed class MySongPlayer : Component
 {
     public const string GameScreen = "Game";
 
+    /// <summary>The toast for a file that cannot be played: its title, then why in a few words.</summary>
+    public const string CannotPlayToast = "Cannot play {0}. {1}";
+
     private Task<MySongLoadResult>? job;
     private string jobPath = "";
     private string jobTitle = "";
@@ -82,7 +85,7 @@ public sealed class MySongPlayer : Component
         {
             screens?.HideLoading();
             Host.Logger.Warning($"own song '{path}' cannot be played: {result.Error}");
-            GameManager.Toast($"Cannot play {title}: {result.Error}");
+            GameManager.Toast(CannotPlayToast, title, PlayerText.Get(MySongProblem.TextKey(result.Error ?? "")));
             Finished?.Invoke(path, result);
             return;
         }

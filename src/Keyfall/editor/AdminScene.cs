@@ -22,7 +22,7 @@ public sealed class AdminScene : View
     public const string SongUrlSetting = "adminSongURL";
 
     public const string NoChartToast = "No chart is loaded";
-    public const string DownloadingText = "Downloading…";
+    public const string DownloadFailedToast = "Download failed";
 
     private Task<DownloadResult>? download;
     private CancellationTokenSource? cancel;
@@ -51,43 +51,45 @@ public sealed class AdminScene : View
         var theme = Theme;
         Add(new Image { Color = Color.FromRgb(0x0A0C16), RaycastTarget = true }).Stretch();
         Add(new Image(theme.Glow) { Color = theme.Accent.WithAlpha(0.16f) }).At(-300, -360, 1000, 1000);
-        Add(new Label("Admin tools", 76) { Bold = true, Wrap = false }).At(56, 70, 900, 100);
-        Add(new Label("Test and repair charts", 34) { Color = theme.TextDim, Wrap = false }).At(60, 172, 900, 48);
+        Add(new Label("", 76) { TextKey = TextKeys.AdminTitle, Bold = true, Wrap = false, AutoSize = true, MinFontSize = 44 }).At(56, 70, 968, 100);
+        Add(new Label("", 34) { TextKey = TextKeys.AdminSubtitle, Color = theme.TextDim, Wrap = false, AutoSize = true, MinFontSize = 24 }).At(60, 172, 964, 48);
 
-        var chart = Section("Current chart", 260, 330);
-        chartText = chart.Add(new Label("", 34) { Color = theme.TextDim, Wrap = true }).At(40, 96, 920, 90);
-        chart.Add(MakeButton("Open editor", SongEdtior, theme.Accent)).At(40, 196, 450, 104);
-        chart.Add(MakeButton("Fix chart", FixSong, theme.TextDim, outlined: true)).At(510, 196, 450, 104);
+        var chart = Section(TextKeys.AdminCurrentChart, 260, 330);
+        chartText = chart.Add(new Label("", 34) { Color = theme.TextDim, Wrap = true, AutoSize = true, MinFontSize = 24 }).At(40, 96, 920, 90);
+        chart.Add(MakeButton(TextKeys.AdminButtonEditor, SongEdtior, theme.Accent)).At(40, 196, 450, 104);
+        chart.Add(MakeButton(TextKeys.AdminButtonRepair, FixSong, theme.TextDim, outlined: true)).At(510, 196, 450, 104);
 
-        var test = Section("Play from an address", 630, 560);
-        test.Add(new Label("MIDI file address (http or https)", 30) { Color = theme.TextDim, Wrap = false }).At(40, 92, 920, 44);
-        songInput = test.Add(new TextField("https://…/song.mid") { MaxLength = 2000 });
+        var test = Section(TextKeys.AdminPlayFromAddress, 630, 560);
+        test.Add(new Label("", 30) { TextKey = TextKeys.AdminSongAddress, Color = theme.TextDim, Wrap = false, AutoSize = true, MinFontSize = 22 }).At(40, 92, 920, 44);
+        songInput = test.Add(new TextField(PlayerText.Get(TextKeys.AdminAddressExample)) { MaxLength = 2000 });
         songInput.At(40, 140, 920, 96);
-        test.Add(new Label("Tile length, in thousands of ticks", 30) { Color = theme.TextDim, Wrap = false, VerticalAlign = VerticalAlign.Middle }).At(40, 262, 600, 96);
+        test.Add(new Label("", 30) { TextKey = TextKeys.AdminTimePerTile, Color = theme.TextDim, Wrap = true, AutoSize = true, MinFontSize = 22, VerticalAlign = VerticalAlign.Middle }).At(40, 262, 630, 96);
         timePerTileInput = test.Add(new TextField("0.2") { MaxLength = 12 });
         timePerTileInput.At(700, 262, 260, 96);
-        downloadButton = test.Add(MakeButton("Download and play", TestSong, theme.Secondary));
+        downloadButton = test.Add(MakeButton(TextKeys.AdminButtonPlayAddress, TestSong, theme.Secondary));
         downloadButton.At(40, 392, 920, 104);
         statusText = test.Add(new Label("", 28) { Color = theme.TextDim, Wrap = false, Align = HorizontalAlign.Center }).At(40, 506, 920, 40);
 
-        var mode = Section("Administrator mode", 1230, 230);
-        mode.Add(new Label("Tiles press themselves and a miss does not end the run. Lasts until the game closes.", 28)
-            { Color = theme.TextDim, Wrap = true }).At(40, 96, 720, 110);
+        var mode = Section(TextKeys.AdminAdminMode, 1230, 230);
+        mode.Add(new Label("", 28) { TextKey = TextKeys.AdminAdminModeHint, Color = theme.TextDim, Wrap = true, AutoSize = true, MinFontSize = 20 }).At(40, 96, 740, 110);
         adminToggle = mode.Add(new Toggle());
         adminToggle.At(820, 100, 140, 80);
         adminToggle.ValueChanged += AdminToggle;
 
-        Add(MakeButton("Home", OnMenuClicked, theme.TextDim, outlined: true)).At(40, 1740, 480, 120);
-        Add(MakeButton("Close", Close, theme.TextDim, outlined: true)).At(560, 1740, 480, 120);
+        Add(MakeButton(TextKeys.ResultButtonHome, OnMenuClicked, theme.TextDim, outlined: true)).At(40, 1740, 480, 120);
+        Add(MakeButton(TextKeys.ButtonClose, Close, theme.TextDim, outlined: true)).At(560, 1740, 480, 120);
     }
 
     protected override void OnSet(object? data)
     {
         songURL = Host.Settings.GetString(SongUrlSetting, "");
-        songInput.Placeholder = songURL.Length > 0 ? songURL : "https://…/song.mid";
+        songInput.Placeholder = songURL.Length > 0 ? songURL : PlayerText.Get(TextKeys.AdminAddressExample);
         adminToggle.SetIsOnWithoutNotify(GameManager.Instance?.IsAdmin ?? false);
         RefreshChart();
     }
+
+    /// <summary>The top bar would lie over the title; the admin screen is a screen of its own, as the editor is.</summary>
+    protected override void OnShow() => Manager.HideMenu();
 
     protected override void OnHide() => StopDownload();
 
@@ -103,7 +105,7 @@ public sealed class AdminScene : View
         cancel = new CancellationTokenSource();
         downloadAddress = address;
         download = downloader.DownloadAsync(address, cancel.Token);
-        statusText.Text = DownloadingText;
+        statusText.TextKey = TextKeys.AdminDownloading;
         downloadButton.Interactable = false;
     }
 
@@ -122,7 +124,7 @@ public sealed class AdminScene : View
         Utils.FixSongTileData(chart, fixFull: false, canDual: false);
         manager.SongTileData = chart;
         RefreshChart();
-        Toast("Chart fixed: " + chart.tileTrack.notes.Count.ToString(CultureInfo.InvariantCulture) + " tiles");
+        Toast(PlayerText.Format(TextKeys.AdminChartFixed, chart.tileTrack.notes.Count));
     }
 
     public void AdminToggle(bool on)
@@ -160,7 +162,7 @@ public sealed class AdminScene : View
         else
         {
             Host.Logger.Error("download failed: " + done.Exception?.GetBaseException().Message);
-            result = DownloadResult.Failed(DownloadFailure.Refused, "Download failed");
+            result = DownloadResult.Failed(DownloadFailure.Refused, DownloadFailedToast);
         }
         Finish(downloadAddress, result);
     }
@@ -201,21 +203,20 @@ public sealed class AdminScene : View
     private void RefreshChart()
     {
         var chart = GameManager.Instance?.SongTileData;
-        chartText.Text = chart == null
-            ? NoChartToast
-            : string.Create(CultureInfo.InvariantCulture, $"{(chart.name.Length > 0 ? chart.name : chart.storeID)}: {chart.tileTrack.notes.Count} tiles, {chart.playTrack.notes.Count} accompaniment notes");
+        if (chart == null) chartText.TextKey = TextKeys.AdminNoChart;
+        else chartText.SetTextKey(TextKeys.AdminChartInfo, EditorTitles.Of(chart), chart.tileTrack.notes.Count, chart.playTrack.notes.Count);
     }
 
-    private Widget Section(string title, float top, float height)
+    private Widget Section(string titleKey, float top, float height)
     {
         var theme = Theme;
         var panel = Add(Image.Panel(theme.Surface, 40));
         panel.RaycastTarget = true;
         panel.At(40, top, 1000, height);
-        panel.Add(new Label(title, 40) { Bold = true, Wrap = false }).At(40, 30, 920, 56);
+        panel.Add(new Label("", 40) { TextKey = titleKey, Bold = true, Wrap = false, AutoSize = true, MinFontSize = 28 }).At(40, 30, 920, 56);
         return panel;
     }
 
-    private static Button MakeButton(string text, Action action, Color color, bool outlined = false) =>
-        new(text, action) { Color = color, Outlined = outlined, Shadow = !outlined, CornerRadius = 28 };
+    private static Button MakeButton(string textKey, Action action, Color color, bool outlined = false) =>
+        new("", action) { TextKey = textKey, Color = color, Outlined = outlined, Shadow = !outlined, CornerRadius = 28 };
 }

@@ -14,7 +14,7 @@ public static class DownloadedChart
     public const string Author = "author test";
     public const string StoreId = "test";
     public const string Name = "Downloaded song";
-    public const string NotMidiMessage = "Not a MIDI file";
+    public const string NotMidiMessage = "Not a valid MIDI file";
     public const string RejectedPrefix = "MIDI file rejected: ";
 
     public static float ParseTimePerTile(string? text)

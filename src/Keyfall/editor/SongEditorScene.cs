@@ -37,7 +37,7 @@ public sealed class SongEditorScene : View
     private int previousPointerMask = -1;
     private double closeArmedUntil = double.NegativeInfinity;
     private long marksForHistory = -1;
-    private string infoShown = "";
+    private (int TileCount, string, string, bool IsDirty) infoShown;
 
     /// <summary>The editor driven by this screen, while it is open.</summary>
     public LevelEditor? levelEditor;
@@ -58,8 +58,8 @@ public sealed class SongEditorScene : View
         top.Add(Tool("✕", Close, outlined: true)).At(24, 37, 96, 96);
         titleText = top.Add(new Label("", 44) { Bold = true, Wrap = false, AutoSize = true, MinFontSize = 28 }).At(144, 24, 540, 60);
         infoText = top.Add(new Label("", 28) { Color = theme.TextDim, Wrap = false, AutoSize = true, MinFontSize = 20 }).At(146, 96, 540, 44);
-        undoButton = top.Add(Tool("Undo", () => levelEditor?.Undo(), outlined: true)).At(700, 37, 170, 96);
-        top.Add(Tool("Save", () => levelEditor?.Save(), color: theme.Secondary)).At(886, 37, 170, 96);
+        undoButton = top.Add(Tool("", () => levelEditor?.Undo(), outlined: true, textKey: TextKeys.EditorButtonUndo)).At(700, 37, 170, 96);
+        top.Add(Tool("", () => levelEditor?.Save(), color: theme.Secondary, textKey: TextKeys.EditorButtonSave)).At(886, 37, 170, 96);
 
         slider = Add(new TimeRuler { Name = "ruler" });
         slider.AnchorMin = new Vector2(1, 0);
@@ -75,16 +75,14 @@ public sealed class SongEditorScene : View
         bottom.Size = new Vector2(0, BottomBarHeight);
         bottom.Add(new Image { Color = theme.Outline }).Row(0, 2);
         bottom.Add(Tool("◀◀", () => levelEditor?.Backward(), outlined: true)).At(24, 26, 150, 110);
-        playButton = bottom.Add(Tool("▶ Play", () => levelEditor?.PlaySong()));
+        playButton = bottom.Add(Tool("", () => levelEditor?.PlaySong(), textKey: TextKeys.EditorButtonPlay));
         playButton.At(190, 26, 260, 110);
         bottom.Add(Tool("▶▶", () => levelEditor?.Forward(), outlined: true)).At(466, 26, 150, 110);
-        bottom.Add(new Label("Speed ×", 32) { Color = theme.TextDim, Wrap = false, VerticalAlign = VerticalAlign.Middle, Align = HorizontalAlign.Right }).At(630, 26, 150, 110);
+        bottom.Add(new Label("", 32) { TextKey = TextKeys.EditorSpeed, Color = theme.TextDim, Wrap = false, AutoSize = true, MinFontSize = 20, VerticalAlign = VerticalAlign.Middle, Align = HorizontalAlign.Right }).At(630, 26, 150, 110);
         speedField = bottom.Add(new EditTextField("1") { Text = "1", MaxLength = 6, Padding = 22 });
         speedField.At(794, 36, 140, 90);
-        bottom.Add(new Label(
-            "Drag the chart to scroll. Click a tile to select it, then drag it to move it in time; the round handle on top stretches it, × deletes it. Click + on an amber marker to add a tile on that note.",
-            26) { Color = theme.TextDim, Wrap = true }).At(24, 160, 700, 140);
-        bottom.Add(Tool("Test run", () => levelEditor?.Play(), color: theme.Accent)).At(750, 168, 306, 120);
+        bottom.Add(new Label("", 26) { TextKey = TextKeys.EditorHelp, Color = theme.TextDim, Wrap = true, AutoSize = true, MinFontSize = 18 }).At(24, 160, 700, 140);
+        bottom.Add(Tool("", () => levelEditor?.Play(), color: theme.Accent, textKey: TextKeys.EditorButtonTestRun)).At(750, 168, 306, 120);
     }
 
     protected override void OnSet(object? data)
@@ -104,7 +102,8 @@ public sealed class SongEditorScene : View
         Host.Pointer.LayerMask = EditorLayers.PointerMask;
         editor.Init(chart);
         if (chart == null) Toast(NoChartToast);
-        titleText.Text = chart == null ? "No chart" : string.IsNullOrEmpty(chart.name) ? chart.storeID : chart.name;
+        if (chart == null) titleText.TextKey = TextKeys.EditorNoChart;
+        else titleText.Text = EditorTitles.Of(chart);
         slider.TotalTime = editor.totalTime;
         marksForHistory = -1;
         RefreshStatus();
@@ -182,19 +181,19 @@ public sealed class SongEditorScene : View
     {
         var editor = levelEditor;
         if (editor == null) return;
-        playButton.Text = editor.CanPlay ? "■ Stop" : "▶ Play";
+        var face = editor.CanPlay ? TextKeys.EditorButtonStop : TextKeys.EditorButtonPlay;
+        if (playButton.TextKey != face) playButton.TextKey = face;
         undoButton.Interactable = editor.History.Count > 0;
         if (editor.levelHeight > 0 && editor.camera != null)
         {
             slider.ViewShare = editor.camera.OrthographicSize * 2f / editor.levelHeight;
             slider.PlaybackShare = editor.PlaybackPositionY / editor.levelHeight;
         }
-        var info = string.Create(CultureInfo.InvariantCulture,
-            $"{editor.TileCount} tiles · {TimeRuler.Clock(editor.PlaybackTime)} / {TimeRuler.Clock(editor.totalTime)}{(editor.History.IsDirty ? " · unsaved" : "")}");
+        var info = (editor.TileCount, TimeRuler.Clock(editor.PlaybackTime), TimeRuler.Clock(editor.totalTime), editor.History.IsDirty);
         if (info != infoShown)
         {
             infoShown = info;
-            infoText.Text = info;
+            infoText.SetTextKey(info.IsDirty ? TextKeys.EditorInfoUnsaved : TextKeys.EditorInfo, info.TileCount, info.Item2, info.Item3);
         }
         var version = editor.History.Version;
         if (version == marksForHistory || editor.songTileData == null) return;
@@ -202,10 +201,10 @@ public sealed class SongEditorScene : View
         slider.SetMarks(editor.songTileData.tileTrack.notes.Where(n => n != null).Select(n => n.time));
     }
 
-    private Button Tool(string text, Action action, bool outlined = false, Color? color = null)
+    private Button Tool(string text, Action action, bool outlined = false, Color? color = null, string textKey = "")
     {
         var theme = Theme;
-        var button = new Button(text) { Outlined = outlined, Color = color ?? (outlined ? theme.TextDim : theme.Accent), Shadow = false, CornerRadius = 24 };
+        var button = new Button(text) { TextKey = textKey, Outlined = outlined, Color = color ?? (outlined ? theme.TextDim : theme.Accent), Shadow = false, CornerRadius = 24 };
         button.Label.FontSize = 36;
         // Keyboard focus stays with the editor, so Space and the arrows keep working after a click.
         button.Clicked += () =>

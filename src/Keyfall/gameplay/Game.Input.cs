@@ -149,7 +149,7 @@ public sealed partial class Game
         }
         tile.Press(0);
         CoinsEraned++;
-        SoundManager.Instance?.PlaySFX(CoinSound);
+        SoundManager.Instance?.PlaySFX(SoundEffects.Coin);
     }
 
     public void OnMiss(TileObject tile)

@@ -12,8 +12,8 @@ public sealed partial class Game
 {
     private const float BeatOffset = 3.0f;
     private const float EndOfSongDelay = 2.5f;
-    private const string CoinSound = "coin";
-    private const string CoinSoundPath = "Sounds/" + CoinSound;
+    public const string CannotPlayToast = "This song cannot be played";
+    public const string ThemeTilesMissingToast = "The tiles of this theme are missing";
 
     // Cached so that spawning a tile hands it the game's handlers without making a delegate each time.
     private Action<TileObject>? onPlaybackHandler;
@@ -52,10 +52,11 @@ public sealed partial class Game
         if (RunLauncher.Instance is { } runs) random = runs.PlayRandom;
         MakeTimeLine();
         if (AbortReason != null) return;
-        // The coin sound and the sound setting are made ready now rather than at the first coin, in the middle of play.
+        // The effect clips and the sound setting are made ready now rather than at the first coin or star, in the
+        // middle of play.
         _ = UserSettings.Instance;
-        if (SoundManager.Instance is { } sounds && Host.Resources.LoadAudioClip(CoinSoundPath) is { } coin)
-            sounds.Dict.TryAdd(CoinSound, coin);
+        if (SoundManager.Instance is { } sounds)
+            foreach (var clip in SoundEffects.DuringPlay) sounds.Load(clip);
         gameplayScene?.ShowSongInfo();
         playingBeat = false;
         playBeatReady = beat;
@@ -68,7 +69,7 @@ public sealed partial class Game
         chart = PlayChart.From(songTileData, out var problem);
         if (chart == null)
         {
-            Abort(problem ?? "This song cannot be played");
+            Abort(problem ?? CannotPlayToast);
             return;
         }
         beat = Profile.Instance?.SongData is { beat: > 0 };
@@ -87,7 +88,7 @@ public sealed partial class Game
         foreach (var path in (string[])[singleTilePath, longTilePath, ThemeManager.PlaybackTilePath, ThemeManager.CoinTilePath])
         {
             if (Host.Pools.CreatePool(path, preloadTileNumber)) continue;
-            Abort("The tiles of this theme are missing");
+            Abort(ThemeTilesMissingToast);
             return;
         }
         var ortho = camera?.OrthographicSize ?? 4f;

@@ -115,8 +115,8 @@ public sealed class GameplayScene : View
         messageAt = double.NaN;
         messageText.Visible = false;
         message = "";
-        messageText.Prepare = Translated(FinishMessage) + Translated(EndlessMessage) + Translated(RunScore.StarMessage(1))
-            + Translated(RunScore.StarMessage(2)) + Translated(RunScore.StarMessage(3));
+        messageText.Prepare = [Translated(FinishMessage), Translated(EndlessMessage), Translated(RunScore.StarMessage(1)),
+            Translated(RunScore.StarMessage(2)), Translated(RunScore.StarMessage(3))];
         judgementText.SetWords(Translated);
         judgementPrepared = false;
         instrumentPanel?.Refresh();

@@ -55,7 +55,12 @@ public sealed class MessageText : Widget
 
     /// <summary>The lines this widget will show, made ready the first time it is drawn (shown or not), so that
     /// the first message in the middle of play makes no glyphs.</summary>
-    public string? Prepare { get; set; }
+    public IReadOnlyList<string>? Prepare { get; set; }
+
+    // The widget's own scale at its last layout: the rectangle holds it, the glyph size must not.
+    private Vector2 laidOutScale = Vector2.One;
+
+    protected override void OnLayout() => laidOutScale = new Vector2(Scale.X > 0 ? Scale.X : 1, Scale.Y > 0 ? Scale.Y : 1);
 
     /// <summary>Draws the line as laid out last. Its animated scale enlarges the glyphs of its unscaled size rather
     /// than asking for glyphs of every size it passes through.</summary>
@@ -63,30 +68,44 @@ public sealed class MessageText : Widget
     {
         if (Prepare is { } prepare)
         {
-            r.PrepareText(prepare, FontSize * WorldScale.Y / (Scale.Y > 0 ? Scale.Y : 1), Bold);
+            foreach (var line in prepare) r.PrepareText(line, GlyphSize(r, line, out _), Bold);
             Prepare = null;
         }
         if (Text.Length == 0 || alpha <= 0) return;
-        var bounds = LineBounds(r);
-        var size = bounds.Height;
+        var size = GlyphSize(r, Text, out var width);
         var scale = Scale.Y > 0 ? Scale.Y : 1;
-        TextOutline.Draw(r, Text, new Vector2(bounds.X, bounds.Y), size / scale, scale, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha),
-            OutlineWidth * size, Bold);
+        var bounds = Centred(width * scale, size * scale);
+        TextOutline.Draw(r, Text, new Vector2(bounds.X, bounds.Y), size, scale, UiDraw.Fade(Color, alpha), UiDraw.Fade(OutlineColor, alpha),
+            OutlineWidth * bounds.Height, Bold);
     }
 
     /// <summary>Where the line is drawn (its outline reaches a little further): centred, and too long for the
     /// rectangle at <see cref="LargestScale"/>, drawn smaller rather than cut.</summary>
     public RectF LineBounds(IRenderer r)
     {
-        var size = FontSize * WorldScale.Y;
-        var width = r.MeasureTextWidth(Text, size, Bold);
-        var room = Rect.Width / MathF.Max(1f, LargestScale);
+        var size = GlyphSize(r, Text, out var width);
+        var scale = Scale.Y > 0 ? Scale.Y : 1;
+        return Centred(width * scale, size * scale);
+    }
+
+    /// <summary>The line's font size at scale 1 (and its width): the same whatever the animation's scale, so
+    /// that all its frames draw from one set of glyphs.</summary>
+    private float GlyphSize(IRenderer r, string text, out float width)
+    {
+        var size = FontSize * WorldScale.Y / laidOutScale.Y;
+        width = r.MeasureTextWidth(text, size, Bold);
+        var room = Rect.Width / laidOutScale.X / MathF.Max(1f, LargestScale);
         if (width > room && width > 0)
         {
             size *= room / width;
             width = room;
         }
+        return size;
+    }
+
+    private RectF Centred(float width, float height)
+    {
         var rect = Rect;
-        return new RectF(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - size) / 2, width, size);
+        return new RectF(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - height) / 2, width, height);
     }
 }

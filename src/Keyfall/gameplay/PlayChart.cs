@@ -9,6 +9,9 @@ namespace Keyfall.Gameplay;
 /// </summary>
 public sealed class PlayChart
 {
+    public const string NoSongToast = "No song is loaded";
+    public const string NoTilesToast = "This song has no tiles to play";
+
     private PlayChart(Note[] tiles, Note[] playback, float totalTime)
     {
         TileNotes = tiles;
@@ -28,14 +31,14 @@ public sealed class PlayChart
         problem = null;
         if (chart == null)
         {
-            problem = "No song is loaded";
+            problem = NoSongToast;
             return null;
         }
         var tiles = Sorted(chart.tileTrack?.notes);
         var play = Sorted(chart.playTrack?.notes);
         if (tiles.Length == 0)
         {
-            problem = "This song has no tiles to play";
+            problem = NoTilesToast;
             return null;
         }
         if (play.Length == 0) play = tiles;
@@ -60,6 +63,10 @@ public sealed class PlayChart
             kept.Add(n);
         }
         var items = kept.ToArray();
+        // Charts come sorted as a rule; the sort below is compiled only when first needed, in the game screen's first frame.
+        var sorted = true;
+        for (var i = 1; i < items.Length && sorted; i++) sorted = items[i - 1].time <= items[i].time;
+        if (sorted) return items;
         var keys = new (float Time, int Order)[items.Length];
         for (var i = 0; i < items.Length; i++) keys[i] = (items[i].time, i);
         Array.Sort(keys, items);

@@ -59,6 +59,10 @@ public sealed class RenderTimer(IRenderer inner) : IRenderer
 
     public void PrepareText(ReadOnlySpan<char> text, float fontSize, bool bold) => inner.PrepareText(text, fontSize, bold);
 
+    public void PrepareTexture(Texture texture) => inner.PrepareTexture(texture);
+
+    public void PrefetchTexture(Texture texture) => inner.PrefetchTexture(texture);
+
     public void DrawTriangleFan(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color color) =>
         inner.DrawTriangleFan(texture, points, uvs, color);
 }

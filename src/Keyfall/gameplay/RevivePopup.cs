@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Keyfall.Core;
 using Keyfall.Engine.Rendering;
@@ -39,19 +38,18 @@ public sealed class RevivePopup : View
         reviveCallback = OnRevive;
         var card = Add(Image.Panel(Color.FromRgb(0x181A2B), 56));
         card.Anchored(Anchors.Center, Vector2.Zero, new Vector2(860, 1060));
-        card.Add(new Label("Continue?", 84) { Bold = true, Align = HorizontalAlign.Center }).Row(70, 110);
-        card.Add(new Label("Watch a short video and play on from where you missed.", 38)
-            { Align = HorizontalAlign.Center, Color = Color.FromRgb(0xA3A8C8), Wrap = true }).Row(190, 110, 70, 70);
+        card.Add(new Label("", 84) { TextKey = TextKeys.ReviveTitle, Bold = true, Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 48 }).Row(70, 110, 40, 40);
+        card.Add(new Label("", 38) { TextKey = TextKeys.ReviveMessage, Align = HorizontalAlign.Center, Color = Color.FromRgb(0xA3A8C8), Wrap = true, AutoSize = true, MinFontSize = 28 }).Row(190, 110, 70, 70);
 
         m_Fill = card.Add(new FillBar { Name = "fill", Method = FillMethod.Radial, FillAmount = 1, FillColor = Color.FromRgb(0xF472B6), BackgroundColor = new Color(1, 1, 1, 0.10f) });
         m_Fill.Anchored(Anchors.TopCenter, new Vector2(0, 330), new Vector2(300, 300));
         seconds = m_Fill.Add(new Label("6", 120) { Bold = true, Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Wrap = false });
         seconds.Stretch();
 
-        YesButton = card.Add(new Button("Revive", OnYesButtonTap) { Name = "yes", Color = Color.FromRgb(0x8B5CF6) });
+        YesButton = card.Add(new Button("", OnYesButtonTap) { Name = "yes", TextKey = TextKeys.ReviveButtonRevive, Color = Color.FromRgb(0x8B5CF6) });
         YesButton.Anchored(Anchors.TopCenter, new Vector2(0, 690), new Vector2(600, 130));
-        card.Add(new Label("with a rewarded video", 28) { Align = HorizontalAlign.Center, Color = Color.FromRgb(0xA3A8C8) }).Row(826, 40);
-        NoButton = card.Add(new Button("No, thanks", OnNoButtonTap) { Name = "no", Outlined = true, Color = Color.FromRgb(0xA3A8C8) });
+        card.Add(new Label("", 28) { TextKey = TextKeys.ReviveRewardedVideo, Align = HorizontalAlign.Center, Color = Color.FromRgb(0xA3A8C8), Wrap = false, AutoSize = true, MinFontSize = 20 }).Row(826, 40, 40, 40);
+        NoButton = card.Add(new Button("", OnNoButtonTap) { Name = "no", TextKey = TextKeys.ReviveButtonDecline, Outlined = true, Color = Color.FromRgb(0xA3A8C8) });
         NoButton.Anchored(Anchors.TopCenter, new Vector2(0, 890), new Vector2(460, 100));
     }
 
@@ -95,7 +93,7 @@ public sealed class RevivePopup : View
             if (left != shownSeconds)
             {
                 shownSeconds = left;
-                seconds.Text = left.ToString(CultureInfo.InvariantCulture);
+                seconds.Text = Numbers.Count(left);
             }
             return;
         }

@@ -107,6 +107,8 @@ public sealed class RunLauncher
         }
         playPending = true;
         var request = ++playRequest;
+        // Read already unless the theme changed since the home screen opened.
+        ThemeArt.PrefetchField(host, ThemeManager.Current);
         screens.ShowLoading(alpha: 0.5f, timeout: 0, onComplete: null, delay: 0.5f);
         screens.OpenScreen(GameScreenName, null, onActive: () =>
         {

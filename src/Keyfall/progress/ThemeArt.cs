@@ -31,6 +31,38 @@ public static class ThemeArt
     /// <summary>A tile picture (SingleTile, LongTile and its parts, StartTile, CoinTile, editor tiles), one unit wide.</summary>
     public static Sprite LoadTile(EngineHost host, string path) => Load(host, path, TilePixelsPerUnit);
 
+    /// <summary>The pictures of a theme's play field, tiles and coin, and of the touch ring.</summary>
+    private static readonly string[] FieldPictures =
+    [
+        ThemePictures.BackgroundImage, ThemePictures.SingleTile, ThemePictures.LongTile, ThemePictures.LongTileHead,
+        ThemePictures.LongTileTail, ThemePictures.LongTileFill, ThemePictures.LongTileButton, ThemePictures.StartTile,
+        ThemePictures.StartSymbol, ThemePictures.CoinTile, ThemePictures.MissFlash, ThemePictures.BackgroundParticle,
+    ];
+
+    /// <summary>
+    /// Has the renderer read the game screen's pictures of <paramref name="theme"/> on another thread, so that
+    /// the screen's first frame only uploads them (the background alone took 50-70 ms to read there). Cheap when
+    /// they are read already.
+    /// </summary>
+    public static void PrefetchField(EngineHost host, ThemeData theme)
+    {
+        if (host.Renderer is not { } renderer) return;
+        foreach (var texture in FieldTextures(host, theme)) renderer.PrefetchTexture(texture);
+    }
+
+    /// <summary>Uploads the game screen's pictures of <paramref name="theme"/> now (reading those not read ahead).</summary>
+    public static void PrepareField(EngineHost host, ThemeData theme)
+    {
+        if (host.Renderer is not { } renderer) return;
+        foreach (var texture in FieldTextures(host, theme)) renderer.PrepareTexture(texture);
+    }
+
+    private static IEnumerable<Texture> FieldTextures(EngineHost host, ThemeData theme)
+    {
+        foreach (var name in FieldPictures) yield return Load(host, theme.PathOf(name), PixelsPerUnit).Texture;
+        yield return Load(host, ThemeManager.Default.PathOf(ThemePictures.ClickEffect), PixelsPerUnit).Texture;
+    }
+
     /// <summary>
     /// The picture at <paramref name="path"/>; if it is missing and lies in a theme folder, the default theme's
     /// picture of the same name; if that is missing too, the engine's visible placeholder.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 
 namespace Keyfall.Progress;
@@ -32,7 +33,7 @@ public readonly record struct ThemeCardLook(
             id,
             theme,
             inUse ? InUseBorder : OtherBorder,
-            theme.price.ToString(CultureInfo.InvariantCulture),
+            Numbers.Count(theme.price),
             BuyVisible: !owned,
             SelectVisible: owned && !inUse,
             SelectedVisible: inUse,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 
@@ -32,7 +33,7 @@ public sealed class ForcedCountdown : Widget
         Fill.FillAmount = fill;
         if (seconds == shown) return;
         shown = seconds;
-        Text.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        Text.Text = Numbers.Count(seconds);
     }
 
     public void Hide()

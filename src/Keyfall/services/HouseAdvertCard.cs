@@ -1,4 +1,4 @@
-using System.Globalization;
+using Keyfall.Core;
 using System.Numerics;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
@@ -33,7 +33,6 @@ public sealed class HouseAdvertCard : Widget
         RaycastTarget = true;
         this.Stretch();
 
-        var title = song?.name is { Length: > 0 } name ? name : "Keyfall";
         var author = song?.author ?? "";
 
         glow = Add(new Image { Name = "glow", Color = Color.FromRgb(0x8B5CF6, 0.55f) });
@@ -43,19 +42,21 @@ public sealed class HouseAdvertCard : Widget
 
         var badge = Add(Image.Panel(Color.FromRgb(0xFBBF24), 26));
         badge.Anchored(Anchors.TopLeft, new Vector2(60, 70), new Vector2(120, 60));
-        badge.Add(new Label("AD", 34) { Bold = true, Color = Color.FromRgb(0x1A1200), Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle }).Stretch();
-        Add(new Label("Sponsored by Keyfall", 32) { Color = Color.FromRgb(0xA3A8C8), VerticalAlign = VerticalAlign.Middle })
+        badge.Add(new Label("", 34) { TextKey = TextKeys.CommonAd, Bold = true, Color = Color.FromRgb(0x1A1200), Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true, MinFontSize = 20 }).Stretch(8, 0, 8, 0);
+        Add(new Label("", 32) { TextKey = TextKeys.AdvertSponsored, Color = Color.FromRgb(0xA3A8C8), VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true, MinFontSize = 22 })
             .Anchored(Anchors.TopLeft, new Vector2(200, 70), new Vector2(600, 60));
 
-        Add(new Label("NEW IN THE SONG LIST", 34) { Bold = true, Color = Color.FromRgb(0x22D3EE), Align = HorizontalAlign.Center })
+        Add(new Label("", 34) { TextKey = TextKeys.AdvertNewInList, Bold = true, Color = Color.FromRgb(0x22D3EE), Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 24 })
             .Anchored(Anchors.Center, new Vector2(0, 130), new Vector2(960, 50));
-        Add(new Label(title, 84) { Bold = true, Align = HorizontalAlign.Center, AutoSize = true, MinFontSize = 40, ShadowColor = new Color(0, 0, 0, 0.5f) })
-            .Anchored(Anchors.Center, new Vector2(0, 225), new Vector2(960, 120));
+        var title = new Label("", 84) { Bold = true, Align = HorizontalAlign.Center, AutoSize = true, MinFontSize = 40, ShadowColor = new Color(0, 0, 0, 0.5f) };
+        if (song?.name is { Length: > 0 } name) title.Text = name;
+        else title.TextKey = TextKeys.AppName;
+        Add(title).Anchored(Anchors.Center, new Vector2(0, 225), new Vector2(960, 120));
         Add(new Label(author, 44) { Color = Color.FromRgb(0xA3A8C8), Align = HorizontalAlign.Center, Wrap = false, AutoSize = true })
             .Anchored(Anchors.Center, new Vector2(0, 315), new Vector2(960, 60));
-        hint = Add(new Label("Watch to the end to get your reward", 36) { Color = Color.FromRgb(0xF5F6FF), Align = HorizontalAlign.Center });
+        hint = Add(new Label("", 36) { TextKey = TextKeys.AdvertWatchHint, Color = Color.FromRgb(0xF5F6FF), Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 24 });
         hint.Anchored(Anchors.BottomCenter, new Vector2(0, -300), new Vector2(960, 60));
-        Add(new Label("Play it now on the home screen", 32) { Color = Color.FromRgb(0xA3A8C8), Align = HorizontalAlign.Center })
+        Add(new Label("", 32) { TextKey = TextKeys.AdvertPlayHint, Color = Color.FromRgb(0xA3A8C8), Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 22 })
             .Anchored(Anchors.BottomCenter, new Vector2(0, -240), new Vector2(960, 50));
 
         ring = Add(new FillBar { Name = "countdown", Method = FillMethod.Radial, FillAmount = 1, FillColor = Color.FromRgb(0xFBBF24), BackgroundColor = new Color(1, 1, 1, 0.15f) });
@@ -63,7 +64,7 @@ public sealed class HouseAdvertCard : Widget
         countdown = ring.Add(new Label(Whole(this.seconds), 48) { Bold = true, Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Wrap = false });
         countdown.Stretch();
 
-        CloseButton = Add(new Button("Close", Close) { Name = "close", Color = Color.FromRgb(0x2E3250) });
+        CloseButton = Add(new Button("", Close) { TextKey = TextKeys.ButtonClose, Name = "close", Color = Color.FromRgb(0x2E3250) });
         CloseButton.Anchored(Anchors.BottomCenter, new Vector2(0, -110), new Vector2(420, 110));
     }
 
@@ -101,7 +102,7 @@ public sealed class HouseAdvertCard : Widget
         if (Watched || Remaining > 0) return;
         Watched = true;
         countdown.Text = "✓";
-        hint.Text = "Reward earned!";
+        hint.TextKey = TextKeys.AdvertRewardEarned;
         CloseButton.Color = Color.FromRgb(0x34D399);
         onWatched();
     }
@@ -117,5 +118,5 @@ public sealed class HouseAdvertCard : Widget
         if (context != null && glow.Sprite == null) glow.Sprite = context.Theme.Glow;
     }
 
-    private static string Whole(float s) => ((int)MathF.Ceiling(s)).ToString(CultureInfo.InvariantCulture);
+    private static string Whole(float s) => Numbers.Count((int)MathF.Ceiling(s));
 }

@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
 
@@ -14,8 +15,9 @@ public sealed partial class HouseAdvertManager
     public const float InterstitialSeconds = 5f;
     public const string OpenAppPlacement = "OpenApp";
     public const string InterstitialPlacement = "Interstitial";
-    public const string OpenAppHeading = "WELCOME BACK TO KEYFALL";
-    public const string InterstitialHeading = "NEW IN THE SONG LIST";
+    /// <summary>The string-table keys of the full-screen cards' headings.</summary>
+    public const string OpenAppHeading = TextKeys.AdvertWelcomeBack;
+    public const string InterstitialHeading = TextKeys.AdvertNewInList;
 
     /// <summary>An app-open advert may be shown now.</summary>
     public bool canOpenAd = true;

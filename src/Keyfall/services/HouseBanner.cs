@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Song;
@@ -23,10 +24,11 @@ public sealed class HouseBanner : Widget
         AnchorMax = new Vector2(1, 1);
         Pivot = Anchors.BottomCenter;
         var tag = Add(Image.Panel(Color.FromRgb(0xFBBF24), 14));
-        tag.Anchored(Anchors.MiddleLeft, new Vector2(36, 0), new Vector2(78, 46), Anchors.MiddleLeft);
-        tag.Add(new Label("AD", 26) { Bold = true, Color = Color.FromRgb(0x1A1200), Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle }).Stretch();
+        // Wide enough for the word in every language ("РЕКЛАМА"), which shrinks to fit.
+        tag.Anchored(Anchors.MiddleLeft, new Vector2(36, 0), new Vector2(112, 46), Anchors.MiddleLeft);
+        tag.Add(new Label("", 26) { TextKey = TextKeys.CommonAd, Bold = true, Color = Color.FromRgb(0x1A1200), Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true, MinFontSize = 14 }).Stretch(6, 0, 6, 0);
         text = Add(new Label("", 38) { Wrap = false, AutoSize = true, MinFontSize = 24, VerticalAlign = VerticalAlign.Middle });
-        text.Stretch(140, 0, 36, 0);
+        text.Stretch(172, 0, 36, 0);
     }
 
     public string Text => text.Text;
@@ -37,8 +39,11 @@ public sealed class HouseBanner : Widget
     /// <summary>The room a screen keeps free for the banner: its width + 640 and its height + 25, in pixels.</summary>
     public static Vector2 PlaceholderSize(float canvasWidth) => new(canvasWidth + 640, Height(canvasWidth) + 25);
 
-    public void Promote(SongData? song) =>
-        text.Text = song?.name is { Length: > 0 } name ? $"♪ {name} — new in the song list" : "♪ Keyfall — new songs every week";
+    public void Promote(SongData? song)
+    {
+        if (song?.name is { Length: > 0 } name) text.SetTextKey(TextKeys.AdvertNewSong, name);
+        else text.TextKey = TextKeys.AdvertNewSongs;
+    }
 
     protected override void OnAttached(UiContext? context)
     {

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Keyfall.Core;
 using System.Numerics;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
@@ -21,7 +21,8 @@ public sealed class HouseInterstitialCard : Widget
     private double shownAt = double.NaN;
     private int shownSecond = -1;
 
-    public HouseInterstitialCard(string heading, SongData? song, Sprite? picture, float seconds, Action onClicked, Action onClosed)
+    /// <param name="headingKey">The string-table key of the line above the song's name.</param>
+    public HouseInterstitialCard(string headingKey, SongData? song, Sprite? picture, float seconds, Action onClicked, Action onClosed)
         : base("house-interstitial")
     {
         this.seconds = MathF.Max(0.1f, seconds);
@@ -34,18 +35,20 @@ public sealed class HouseInterstitialCard : Widget
             .Anchored(Anchors.Center, new Vector2(0, -330), new Vector2(900, 900));
         var badge = Add(Image.Panel(Color.FromRgb(0xFBBF24), 26));
         badge.Anchored(Anchors.TopLeft, new Vector2(60, 70), new Vector2(120, 60));
-        badge.Add(new Label("AD", 34) { Bold = true, Color = Color.FromRgb(0x1A1200), Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle }).Stretch();
+        badge.Add(new Label("", 34) { TextKey = TextKeys.CommonAd, Bold = true, Color = Color.FromRgb(0x1A1200), Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Wrap = false, AutoSize = true, MinFontSize = 20 }).Stretch(8, 0, 8, 0);
 
-        Add(new Label(heading, 40) { Bold = true, Color = Color.FromRgb(0x22D3EE), Align = HorizontalAlign.Center })
+        Add(new Label("", 40) { TextKey = headingKey, Bold = true, Color = Color.FromRgb(0x22D3EE), Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 26 })
             .Anchored(Anchors.Center, new Vector2(0, 190), new Vector2(960, 60));
-        Add(new Label(song?.name is { Length: > 0 } name ? name : "Keyfall", 84) { Bold = true, Align = HorizontalAlign.Center, AutoSize = true, MinFontSize = 40 })
-            .Anchored(Anchors.Center, new Vector2(0, 300), new Vector2(960, 180));
+        var title = new Label("", 84) { Bold = true, Align = HorizontalAlign.Center, AutoSize = true, MinFontSize = 40 };
+        if (song?.name is { Length: > 0 } name) title.Text = name;
+        else title.TextKey = TextKeys.AppName;
+        Add(title).Anchored(Anchors.Center, new Vector2(0, 300), new Vector2(960, 180));
         Add(new Label(song?.author ?? "", 44) { Color = Color.FromRgb(0xA3A8C8), Align = HorizontalAlign.Center, Wrap = false, AutoSize = true })
             .Anchored(Anchors.Center, new Vector2(0, 420), new Vector2(960, 60));
 
-        PlayButton = Add(new Button("Play it", Click) { Name = "play", Color = Color.FromRgb(0x8B5CF6) });
+        PlayButton = Add(new Button("", Click) { TextKey = TextKeys.AdvertButtonPlay, Name = "play", Color = Color.FromRgb(0x8B5CF6) });
         PlayButton.Anchored(Anchors.BottomCenter, new Vector2(0, -260), new Vector2(520, 120));
-        CloseButton = Add(new Button("Close", Close) { Name = "close", Outlined = true, Color = Color.FromRgb(0xA3A8C8) });
+        CloseButton = Add(new Button("", Close) { TextKey = TextKeys.ButtonClose, Name = "close", Outlined = true, Color = Color.FromRgb(0xA3A8C8) });
         CloseButton.Anchored(Anchors.BottomCenter, new Vector2(0, -110), new Vector2(360, 100));
 
         ring = Add(new FillBar { Name = "countdown", Method = FillMethod.Radial, FillAmount = 1, FillColor = Color.FromRgb(0xFBBF24), BackgroundColor = new Color(1, 1, 1, 0.15f) });
@@ -92,5 +95,5 @@ public sealed class HouseInterstitialCard : Widget
     protected override void OnDraw(UiContext ctx, IRenderer r, float alpha) =>
         UiDraw.Rect(r, Rect, UiDraw.Fade(Color.FromRgb(0x0B0C16), alpha));
 
-    private static string Whole(float s) => ((int)MathF.Ceiling(s)).ToString(CultureInfo.InvariantCulture);
+    private static string Whole(float s) => Numbers.Count((int)MathF.Ceiling(s));
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Keyfall.Core;
 using Keyfall.Engine.Scene;
 using Keyfall.Engine.Tweening;
@@ -9,12 +8,12 @@ namespace Keyfall.Services;
 /// <summary>
 /// The loading bar. Three linear tweens on game time pace it — to 0.3 in 2 s, to 0.98 in 1 s, to 1 in 1.5 s — and
 /// it never shows more than the loading work actually done, so on a slow machine it waits for the work. When the
-/// last tween ends it tells the scene's "GameInit" to go on. The label reads "LOADING..." and the whole per cent.
+/// last tween ends it tells the scene's "GameInit" to go on. The label reads "LOADING..." and the whole per cent,
+/// in the player's language.
 /// </summary>
 public sealed class LoadingProgress : Component
 {
     public const string ObjectName = "LoadingProgress";
-    public const string LabelPrefix = "LOADING...";
 
     /// <summary>The bar (the progress widget's first child) and the label (its second).</summary>
     public FillBar? fill;
@@ -32,9 +31,8 @@ public sealed class LoadingProgress : Component
 
     public bool Completed { get; private set; }
 
-    /// <summary>The label for a fill: "LOADING..." then fill × 100 rounded, no decimals, then "%".</summary>
-    public static string LabelFor(float fillAmount) =>
-        LabelPrefix + string.Format(CultureInfo.InvariantCulture, "{0:N0}", fillAmount * 100) + "%";
+    /// <summary>The label for a fill: "LOADING..." then the whole per cent ("LOADING...30%").</summary>
+    public static string LabelFor(float fillAmount) => PlayerText.Format(TextKeys.LoadingProgress, Numbers.Percent(fillAmount));
 
     protected override void Awake()
     {
@@ -47,7 +45,7 @@ public sealed class LoadingProgress : Component
 
     protected override void Start()
     {
-        if (num != null) num.Text = "0%";
+        if (num != null) num.Text = Numbers.Percent(0);
         if (fill != null) fill.FillAmount = 0;
         var tweens = Host.Tweens;
         var sequence = tweens.Sequence();

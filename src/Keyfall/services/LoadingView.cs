@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 
@@ -14,16 +15,16 @@ public sealed class LoadingView : Widget
     {
         RaycastTarget = true;
         this.Stretch();
-        Add(new Label("Keyfall", 150) { Bold = true, Align = HorizontalAlign.Center, Wrap = false, ShadowColor = new Color(0, 0, 0, 0.5f) })
+        Add(new Label("", 150) { TextKey = TextKeys.AppName, Bold = true, Align = HorizontalAlign.Center, Wrap = false, ShadowColor = new Color(0, 0, 0, 0.5f) })
             .Anchored(Anchors.Center, new Vector2(0, -200), new Vector2(1000, 200));
-        Add(new Label("Tap the black tiles, hold the long ones", 40) { Align = HorizontalAlign.Center, Color = Color.FromRgb(0xA3A8C8) })
+        Add(new Label("", 40) { TextKey = TextKeys.LoadingHint, Align = HorizontalAlign.Center, Color = Color.FromRgb(0xA3A8C8), Wrap = false, AutoSize = true, MinFontSize = 26 })
             .Anchored(Anchors.Center, new Vector2(0, -50), new Vector2(1000, 60));
 
         Progress = Add(new Widget("progress"));
         Progress.Anchored(Anchors.BottomCenter, new Vector2(0, -260), new Vector2(760, 120));
         Bar = Progress.Add(new FillBar { Name = "fill", FillColor = Color.FromRgb(0x8B5CF6), BackgroundColor = Color.FromRgb(0x2E3250) });
         Bar.Row(70, 36);
-        Text = Progress.Add(new Label("0%", 40) { Name = "num", Align = HorizontalAlign.Center, Wrap = false });
+        Text = Progress.Add(new Label(Numbers.Percent(0), 40) { Name = "num", Align = HorizontalAlign.Center, Wrap = false });
         Text.Row(0, 56);
     }
 

@@ -19,6 +19,7 @@ public sealed class MainSceneLoad
     private readonly Action<EngineHost>? buildMainScene;
     private readonly (string Name, Func<bool> Run)[] steps;
     private int done;
+    private bool shown;
 
     /// <summary>A load of the given steps, each run once a frame until it says it is done; then
     /// <paramref name="buildMainScene"/> fills the main scene.</summary>
@@ -43,10 +44,16 @@ public sealed class MainSceneLoad
     /// <summary>Raised when the main scene is active.</summary>
     public event Action? Activated;
 
-    /// <summary>One frame of loading: the next step, or, when all are done and activation is allowed, the switch.</summary>
+    /// <summary>One frame of loading: the next step, or, when all are done and activation is allowed, the switch.
+    /// The first frame does no work, so that the loading screen is on screen before anything is loaded.</summary>
     public void Step()
     {
         if (isDone) return;
+        if (!shown)
+        {
+            shown = true;
+            return;
+        }
         if (done < steps.Length)
         {
             var (name, run) = steps[done];

@@ -36,8 +36,10 @@ public sealed class EffectCueTests : IDisposable
     public void Each_effect_plays_at_its_moment_and_only_with_the_sound_on(string clip, bool soundOn)
     {
         var wav = Path.Combine(temp.New(), clip + ".wav");
-        var (heard, loaded) = clip is SoundEffects.Star or SoundEffects.Lose ? InARun(clip, soundOn, wav) : InTheMenus(clip, soundOn, wav);
-        Assert.Equal(soundOn, loaded);
+        var inARun = clip is SoundEffects.Star or SoundEffects.Lose;
+        var (heard, loaded) = inARun ? InARun(clip, soundOn, wav) : InTheMenus(clip, soundOn, wav);
+        // A run's clips are decoded before it starts, whatever the setting, so that play allocates nothing.
+        Assert.Equal(soundOn || inARun, loaded);
         if (soundOn) Assert.True(heard > 1e-3, $"{clip}: nothing in the mix after its moment ({heard})");
         else Assert.Equal(0, heard);
     }

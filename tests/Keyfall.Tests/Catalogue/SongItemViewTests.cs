@@ -29,10 +29,10 @@ public sealed class SongItemViewTests : IDisposable
         using var t = new CatalogueTestHost(assets);
         t.Profile.Coins = 100;
         var row = Row(t, CatalogueAssets.Coins150);
-        Assert.Equal("coins x150", Shown(row));
+        Assert.Equal("coins ×150", Shown(row));
         row.coinsButton.Click();
         Assert.Equal(["Out of coins"], t.Toasts);
-        Assert.Equal("coins x150", Shown(row));
+        Assert.Equal("coins ×150", Shown(row));
 
         t.Profile.Coins = 150;
         row.coinsButton.Click();
@@ -45,8 +45,8 @@ public sealed class SongItemViewTests : IDisposable
     [InlineData(CatalogueAssets.Free, 1, false, "play")]
     [InlineData(CatalogueAssets.LevelFive, 3, false, "Level 5 required")]
     [InlineData(CatalogueAssets.LevelFive, 5, false, "play")]
-    [InlineData(CatalogueAssets.Diamonds20, 1, false, "diamonds x20")]
-    [InlineData(CatalogueAssets.CoinsAndRuby, 1, false, "coins x300")]
+    [InlineData(CatalogueAssets.Diamonds20, 1, false, "diamonds ×20")]
+    [InlineData(CatalogueAssets.CoinsAndRuby, 1, false, "coins ×300")]
     [InlineData(CatalogueAssets.Advert, 1, false, "advert")]
     [InlineData(CatalogueAssets.Advert, 1, true, "play")]
     [InlineData(CatalogueAssets.LevelFive, 1, true, "play")]

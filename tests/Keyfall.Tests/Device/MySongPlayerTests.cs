@@ -49,9 +49,9 @@ public sealed class MySongPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("broken.mid", "Cannot play broken: not a MIDI file: it does not begin with an MThd chunk")]
-    [InlineData("missing.mid", "Cannot play missing: file not found")]
-    public void AFileThatCannotBePlayedKeepsTheCurrentChartAndSaysWhy(string name, string toast)
+    [InlineData("broken.mid", "Cannot play broken. Not a valid MIDI file", "not a MIDI file: it does not begin with an MThd chunk")]
+    [InlineData("missing.mid", "Cannot play missing. The file is no longer there", "file not found")]
+    public void AFileThatCannotBePlayedKeepsTheCurrentChartAndSaysWhy(string name, string toast, string reason)
     {
         var path = name == "missing.mid" ? dir.Path(name) : dir.Write(name, "RIFF....WAVEfmt "u8.ToArray());
         using var d = new DeviceHost(dir.Root);
@@ -66,7 +66,7 @@ public sealed class MySongPlayerTests : IDisposable
         Assert.Equal(toast, d.Screens.ToastText);
         Assert.Null(d.Screens.CurrentScreen);
         Assert.False(d.Screens.LoadingActive);
-        Assert.Equal(toast["Cannot play ".Length..].Split(": ", 2)[1], d.Songs.LocalSongProblem(path));
+        Assert.Equal(reason, d.Songs.LocalSongProblem(path));
         Assert.Empty(Directory.GetFiles(d.Songs.MySongCache.Folder));
     }
 

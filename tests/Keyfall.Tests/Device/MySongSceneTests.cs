@@ -30,7 +30,7 @@ public sealed class MySongSceneTests : IDisposable
         { true, false, 12, 4, "Looking for MIDI files...", "Found: 12 · Converted: 3 · Failed: 1" },
         { true, true, 0, 0, "No MIDI files in your music folders. Drop one onto the window to add it.", "" },
         { true, true, 12, 4, "Getting your songs ready...", "Found: 12 · Converted: 3 · Failed: 1" },
-        { true, true, 2500, 2500, "MIDI files: 2500", "Found: 2500 · Converted: 2499 · Failed: 1" },
+        { true, true, 2500, 2500, "MIDI files: 2,500", "Found: 2,500 · Converted: 2,499 · Failed: 1" },
     };
 
     [Theory]
@@ -53,7 +53,7 @@ public sealed class MySongSceneTests : IDisposable
         d.FinishListing();
         d.FinishPreparing();
 
-        Assert.Equal(("MIDI files: 2000", "Found: 2000 · Converted: 2000 · Failed: 0", 1f), (scene.StatusText, scene.CountsText, scene.BarFill));
+        Assert.Equal(("MIDI files: 2,000", "Found: 2,000 · Converted: 2,000 · Failed: 0", 1f), (scene.StatusText, scene.CountsText, scene.BarFill));
         Assert.Equal(2000, scene.localSong.ItemCount);
         Assert.InRange(scene.localSong.CreatedRows, 1, 20);
         Assert.Equal("song0000", scene.localSong.RowFor(0)!.Model!.name);
@@ -217,7 +217,9 @@ public sealed class MySongSceneTests : IDisposable
         row.OnPlayClicked();
         d.FinishPlaying();
         Assert.Equal("Not a valid MIDI file", scene.localSong.RowFor(0)!.DetailText);
-        Assert.Contains("Cannot play bad: not a MIDI file: it does not begin with an MThd chunk", d.Toasts.Last());
+        // The toast says why in the player's words; the whole reason is kept for the log.
+        Assert.Equal("not a MIDI file: it does not begin with an MThd chunk", d.Songs.LocalSongProblem(scene.songList[0].storeID));
+        Assert.Equal("Cannot play bad. Not a valid MIDI file", d.Toasts.Last());
 
         d.Screens.Close();
         d.Game.Host.RunFrames(30);

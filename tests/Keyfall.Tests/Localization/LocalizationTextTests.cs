@@ -9,7 +9,8 @@ public class LocalizationTextTests
         "key,English,German\n" +
         "title,Settings,Einstellungen\n" +
         "required,Level {0} required,Ab Level {0}\n" +
-        "blank,,\n";
+        "blank,,\n" +
+        "coins,{0} coins,{0} Münzen\n";
 
     [Fact]
     public void ALabelShowsItsTextAndRelabelsOnEveryChange()
@@ -74,5 +75,24 @@ public class LocalizationTextTests
         Assert.Equal("Ab Level 5", label.Text);
         label.Id = "title";
         Assert.Equal("Einstellungen", label.Text);
+    }
+
+    /// <summary>Any label and any button takes a key the same way, and a text set as it stands (data) forgets the
+    /// key, so a song's name is not overwritten at the next change of language.</summary>
+    [Fact]
+    public void EveryLabelAndButtonTakesAKeyAndDataTextForgetsIt()
+    {
+        using var t = new LocalizationTestHost(Table, stored: (int)SystemLanguage.English);
+        var screens = new ScreenManager(t.Host);
+        var label = screens.Root.Add(new Label { TextKey = "title" });
+        var button = screens.Root.Add(new Button { TextKey = "title" });
+        var amount = screens.Root.Add(new Label());
+        amount.SetTextKey("coins", 1300);
+        var song = screens.Root.Add(new Label { TextKey = "title" });
+        song.Text = "Für Elise";
+        Assert.Equal(("Settings", "Settings", "1,300 coins", "Für Elise"), (label.Text, button.Text, amount.Text, song.Text));
+
+        t.Loc.ChangeLanguage(SystemLanguage.German);
+        Assert.Equal(("Einstellungen", "Einstellungen", "1.300 Münzen", "Für Elise", ""), (label.Text, button.Text, amount.Text, song.Text, song.TextKey));
     }
 }

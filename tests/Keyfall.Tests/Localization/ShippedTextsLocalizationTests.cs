@@ -3,6 +3,7 @@ using System.Text;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Keyfall.Core;
 using Keyfall.Progress;
 using Keyfall.Tests.Song;
 using Keyfall.UI.L10n;
@@ -114,7 +115,7 @@ public partial class ShippedTextsLocalizationTests
     {
         var keys = ThemeManager.ThemeDataList.Select(t => TextKeys.Theme(t.id))
             .Concat(ShippedInstrumentNames().Select(TextKeys.Instrument))
-            .Concat(Table.Languages.Select(TextKeys.Language))
+            .Concat(Table.Languages.Select(l => TextKeys.Language(l)))
             .Concat(Enumerable.Range(0, 4).Select(TextKeys.Stars));
         Assert.All(keys, key => Assert.True(Table.ContainsKey(key), key));
         Assert.Equal(TextKeys.Stars(3), TextKeys.Stars(7));
@@ -152,6 +153,33 @@ public partial class ShippedTextsLocalizationTests
         var japanese = loc.FromEnglish(english);
         Assert.NotEqual(english, japanese);
         Assert.Contains(Table.Keys, k => Table.TryGet(k, SystemLanguage.Japanese, out var text) && text == japanese);
+    }
+
+    /// <summary>
+    /// The messages the code raises in English (constants named ...Toast, ...Notice or ...Message, the play screen's
+    /// messages too) are English texts of the table, so they reach the player translated; and since a message finds
+    /// its row by that text, rows sharing it say the same in every language. A text kept only for the log is not one
+    /// of them.
+    /// </summary>
+    [Fact]
+    public void EveryMessageTheCodeRaisesInEnglishIsARowOfTheTable()
+    {
+        var english = Table.Keys.Select(k => Table.TryGet(k, SystemLanguage.English, out var t) ? t : "").ToHashSet(StringComparer.Ordinal);
+        var messages = typeof(Keyfall.Core.GameManager).Assembly.GetTypes()
+            .Where(t => t != typeof(Keyfall.Core.TextKeys) && t != typeof(Keyfall.Song.Utils))
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && (f.Name.EndsWith("Toast", StringComparison.Ordinal)
+                || f.Name.EndsWith("Notice", StringComparison.Ordinal) || f.Name.EndsWith("Message", StringComparison.Ordinal)))
+            .Select(f => (Where: $"{f.DeclaringType!.Name}.{f.Name}", Text: (string)f.GetRawConstantValue()!))
+            .ToList();
+        Assert.Contains(messages, m => m.Where == "SongUnlock.OutOfCoinsToast");
+        Assert.Empty(messages.Where(m => !english.Contains(m.Text)).Select(m => $"{m.Where}: \"{m.Text}\""));
+        var ambiguous = from m in messages
+                        let rows = Table.Keys.Where(k => Table.TryGet(k, SystemLanguage.English, out var t) && t == m.Text).ToList()
+                        from language in Table.Languages
+                        where rows.Select(k => Table.TryGet(k, language, out var t) ? t : "").Distinct().Count() > 1
+                        select $"{m.Where} in {language}: rows {string.Join(", ", rows)} differ";
+        Assert.Empty(ambiguous);
     }
 
     /// <summary>Play code names notes in English and finds them by that text: each must come back as its own row.</summary>

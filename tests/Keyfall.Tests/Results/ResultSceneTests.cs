@@ -65,7 +65,7 @@ public sealed class ResultSceneTests : IDisposable
         Assert.Equal(2, reward.Level);
         Assert.Equal(50 + reward.Coins, t.Profile.Coins);
         Assert.Equal(reward.Diamonds, t.Profile.Diamonds);
-        Assert.Equal("Second Wind\n".Insert(0, "Für Elise\n"), popup.levelSongText.Text);
+        Assert.Equal("Für Elise\nSecond Wind", popup.levelSongText.Text);
         Assert.Equal(CatalogueAssets.Elise, scene.songItem.Model!.id);
 
         // Back to the result from elsewhere with the same record: shown again, applied and rewarded once.

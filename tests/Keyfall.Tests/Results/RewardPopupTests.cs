@@ -31,7 +31,7 @@ public sealed class RewardPopupTests : IDisposable
         var reward = DailySpin.Segments[plan.Segment(8)];
         Assert.Equal(plan.Segment(8), popup.currentIndex);
         Assert.Equal((reward.PaysDiamonds ? 0 : reward.Coin, reward.PaysDiamonds ? reward.Diamond : 0), (t.Profile.Coins, t.Profile.Diamonds));
-        Assert.Equal("x" + reward.Amount, popup.rewardAmount.Text);
+        Assert.Equal("×" + reward.Amount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), popup.rewardAmount.Text);
         Assert.Equal(reward.PaysDiamonds, popup.diamondObject.Visible);
         Assert.True(popup.rewardItemViews[popup.currentIndex].Highlighted);
         Assert.Equal(RewardItemView.HighlightTint, popup.rewardItemViews[popup.currentIndex].ImageTint);

@@ -1,4 +1,5 @@
 using Keyfall.Cli;
+using Keyfall.Core;
 using Keyfall.UI;
 using Keyfall.UI.L10n;
 using Keyfall.UI.Settings;

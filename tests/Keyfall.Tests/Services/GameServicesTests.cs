@@ -75,6 +75,16 @@ public sealed class GameServicesTests : IDisposable
     {
         public string LanguageName => "English";
 
+        public System.Globalization.CultureInfo Culture => System.Globalization.CultureInfo.InvariantCulture;
+
         public string FromEnglish(string englishText) => englishText.ToUpperInvariant();
+
+        public string Get(string key) => key.ToUpperInvariant();
+
+        public bool Has(string key) => true;
+
+        public string Format(string key, params object?[] args) => Get(key);
+
+        public event Action? LanguageChanged { add { } remove { } }
     }
 }

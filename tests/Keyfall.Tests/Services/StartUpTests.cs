@@ -127,7 +127,12 @@ public class StartUpTests
     [InlineData(0.304f, "LOADING...30%")]
     [InlineData(0.996f, "LOADING...100%")]
     [InlineData(1f, "LOADING...100%")]
-    public void The_label_shows_the_whole_per_cent(float fill, string label) => Assert.Equal(label, LoadingProgress.LabelFor(fill));
+    public void The_label_shows_the_whole_per_cent(float fill, string label)
+    {
+        using var t = new GameTestHost();
+        Keyfall.UI.L10n.Localization.Instance!.ChangeLanguage(Keyfall.UI.L10n.SystemLanguage.English);
+        Assert.Equal(label, LoadingProgress.LabelFor(fill));
+    }
 
     [Fact]
     public void The_bar_and_the_forced_entry_timer_both_call_LoadNext_and_only_the_first_call_counts()
@@ -141,7 +146,8 @@ public class StartUpTests
         Assert.True(init.isNext);
         Assert.False(w.Ads.canOpenAd);
         Assert.True(w.Ads.appopened);
-        w.Host.RunFrames(3);
+        // One frame for each of the load steps (the first frame above only showed the loading screen), then the switch.
+        w.Host.RunFrames(Keyfall.Cli.GameLoading.Steps.Length + 1);
         Assert.Equal(StartUp.MainSceneName, w.Host.Scene.Name);
         // The app-open advert that loads after the hand-over is not shown at launch.
         Assert.Null(w.Ads.FullScreenCard);

@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using Keyfall.Engine.Storage;
 using Keyfall.Tests.Screens;
 using Keyfall.UI;
@@ -87,7 +88,7 @@ public sealed class SaveNoticesTests : IDisposable
         Assert.Equal("later", t.Screens.ToastText);
         var settings = OpenSettings(t);
         Assert.Equal("In dieser Sitzung aus", settings.savingState.Text);
-        Assert.Equal($"cannot write {file}: a file, not a folder", settings.savingDetail.Text);
+        Assert.Equal($"{file} kann nicht geschrieben werden: a file, not a folder", settings.savingDetail.Text);
         Assert.Equal("", File.ReadAllText(file));
     }
 

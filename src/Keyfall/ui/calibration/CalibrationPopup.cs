@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Input;
 using Keyfall.Engine.Rendering;
@@ -147,14 +148,14 @@ public sealed class CalibrationPopup : View
     {
         var session = Session;
         if (session == null) return;
-        tapsText.Text = session.Taps.ToString(CultureInfo.InvariantCulture) + " / " + session.TapsWanted.ToString(CultureInfo.InvariantCulture);
+        tapsText.Text = Numbers.Count(session.Taps) + " / " + Numbers.Count(session.TapsWanted);
         pad.Progress = session.Taps / (float)session.TapsWanted;
         resultText.Text = session.SuggestedMilliseconds is { } ms ? UiText.Format(TextKeys.CalibrationResult, Signed(ms)) : "";
         currentText.Text = UiText.Format(TextKeys.CalibrationCurrent, UiText.Format(TextKeys.SettingsMilliseconds, Signed(AudioVisualOffset.Milliseconds(Host.Settings))));
         applyButton.Interactable = session.Done;
     }
 
-    private static string Signed(int ms) => ms > 0 ? "+" + ms.ToString(CultureInfo.InvariantCulture) : ms.ToString(CultureInfo.InvariantCulture);
+    private static string Signed(int ms) => Numbers.Signed(ms);
 
     private void ApplyTexts()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 
@@ -20,7 +21,7 @@ public sealed class ChartSongItemView : SongItemView
         Color[] metals = [GoldMedal, SilverMedal, BronzeMedal];
         for (var i = 0; i < 3; i++)
         {
-            chartObjectArray[i] = indexBadge.Insert(1, new Medal(metals[i], (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) { Name = "medal" + i });
+            chartObjectArray[i] = indexBadge.Insert(1, new Medal(metals[i], Numbers.Count(i + 1)) { Name = "medal" + i });
             chartObjectArray[i].Stretch();
         }
         chartObjectArray[3] = indexPlate;

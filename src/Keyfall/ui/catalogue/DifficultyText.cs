@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;

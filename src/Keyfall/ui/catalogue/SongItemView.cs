@@ -125,7 +125,7 @@ public class SongItemView : Widget
         set
         {
             _index = value;
-            indexText.Text = (value + 1).ToString(CultureInfo.InvariantCulture);
+            indexText.Text = Numbers.Count(value + 1);
         }
     }
 
@@ -169,8 +169,8 @@ public class SongItemView : Widget
         adsButton.Visible = offer == SongUnlockKind.Advert;
         rubyButton.Visible = offer == SongUnlockKind.Diamonds;
         levelRequired.Visible = lockedBadge.Visible = offer == SongUnlockKind.LevelLocked;
-        if (coinsButton.Visible) coinsPrice.Text = string.Format(CultureInfo.InvariantCulture, "x{0}", song!.price);
-        if (rubyButton.Visible) rubiesText.Text = string.Format(CultureInfo.InvariantCulture, "x{0}", song!.ruby);
+        if (coinsButton.Visible) coinsPrice.Text = "×" + Numbers.Count(song!.price);
+        if (rubyButton.Visible) rubiesText.Text = "×" + Numbers.Count(song!.ruby);
         if (levelRequired.Visible) levelRequired.Text = CatalogueText.Format(CatalogueText.LevelRequired, song!.level);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Editor;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;

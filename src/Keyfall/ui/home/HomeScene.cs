@@ -144,6 +144,8 @@ public sealed class HomeScene : View
         if (profile != null && profile.HasDailyReward && !profile.FirstOpen) OpenDailySpin(true);
         for (var i = 0; i < themeItemViews.Count; i++) themeItemViews[i].Set(i);
         ShowDiskIcon();
+        // The next screen is most likely the game's: its pictures are read now, while the player chooses.
+        ThemeArt.PrefetchField(Host, ThemeManager.Current);
         if (profile != null && profile.SongsPlayed > 2 && !profile.RateShowed && RunLauncher.Instance is { RequestShowRate: true })
         {
             profile.RateShowed = true;

@@ -11,8 +11,9 @@ namespace Keyfall.UI.L10n;
 /// then stored at once. The string table and the language load on first use, so whoever creates the object can
 /// still replace <see cref="DeviceLanguage"/> before that.
 ///
-/// A key without a row shows the key itself (logged once) so a missing text is seen, not hidden; a language
-/// without a column, or a text left empty, shows the English text.
+/// A key without a row shows the English text the game was built with, or for a key it does not know (one built
+/// from data) the key itself, logged once, so a missing text is seen, not hidden; a language without a column,
+/// or a text left empty, shows the English text.
 /// </summary>
 public sealed class Localization : Singleton<Localization>, IPlayerLanguage
 {
@@ -108,7 +109,8 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
 
     /// <summary>
     /// The text of <paramref name="id"/> in the current language; the English text when that language has none;
-    /// the key itself (logged once) when the table has no such row; "" for an empty key.
+    /// the built-in English text, else the key itself (logged once), when the table has no such row; "" for an
+    /// empty key.
     /// </summary>
     public string Get(string id)
     {
@@ -116,8 +118,10 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
         if (string.IsNullOrEmpty(id)) return "";
         if (!table.Data.TryGetValue(id, out var texts))
         {
-            if (reportedKeys.Add(id)) Host.Logger.Warning($"text key \"{id}\" is not in the string table; the key is shown");
-            return id;
+            var known = TextKeys.English.TryGetValue(id, out var builtIn);
+            if (reportedKeys.Add(id))
+                Host.Logger.Warning($"text key \"{id}\" is not in the string table; {(known ? "its English text" : "the key")} is shown");
+            return known ? builtIn! : id;
         }
         var name = LanguageNames.Name(lang);
         if (texts.TryGetValue(name, out var text) && text.Length > 0) return text;
@@ -130,12 +134,14 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
     }
 
     /// <summary>
-    /// The text of <paramref name="id"/> with {0}, {1}… filled in, numbers formatted for the current language. A
+    /// The text of <paramref name="id"/> with {0}, {1}… filled in, numbers formatted for the current language
+    /// (whole numbers grouped as <see cref="Numbers.Count(long)"/> writes them). A
     /// translation whose placeholders are broken falls back to the English text (logged once).
     /// </summary>
     public string Format(string id, params object?[] args)
     {
         var text = Get(id);
+        args = ForText(args);
         try
         {
             return string.Format(Culture, text, args);
@@ -169,6 +175,20 @@ public sealed class Localization : Singleton<Localization>, IPlayerLanguage
                 if (table.TryGet(key, Default, out var en) && en.Length > 0) keysByEnglish.TryAdd(en, key);
         }
         return keysByEnglish.TryGetValue(englishText, out var found) ? Get(found) : englishText;
+    }
+
+    private object?[] ForText(object?[] args)
+    {
+        var culture = Culture;
+        var copy = args;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = Numbers.ForText(args[i], culture);
+            if (ReferenceEquals(value, args[i])) continue;
+            if (copy == args) copy = (object?[])args.Clone();
+            copy[i] = value;
+        }
+        return copy;
     }
 
     /// <summary>Switches the language: stores it and runs the callbacks. The current language again changes nothing.</summary>

@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using Keyfall.Device;
 using Keyfall.UI.L10n;
 

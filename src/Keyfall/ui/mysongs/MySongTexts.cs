@@ -1,4 +1,4 @@
-using System.Globalization;
+using Keyfall.Core;
 using Keyfall.Device;
 using Keyfall.Song;
 using Keyfall.Song.Midi;
@@ -17,7 +17,7 @@ public static class MySongTexts
     {
         var named = parts?.FirstOrDefault(p => p.Source == source)?.Name;
         if (!string.IsNullOrEmpty(named)) return named;
-        var n = source.Number.ToString(CultureInfo.InvariantCulture);
+        var n = source.Number;
         return source.Kind switch
         {
             TileSourceKind.Melody => UiText.Get(TextKeys.MySongsSourceMelody),

@@ -1,3 +1,4 @@
+using Keyfall.Core;
 using System.Numerics;
 using Keyfall.Device;
 using Keyfall.Engine.Rendering;

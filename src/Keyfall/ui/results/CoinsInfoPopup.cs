@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
@@ -83,7 +84,7 @@ public sealed class CoinsInfoPopup : View
         ShowBalance();
     });
 
-    private void ShowBalance() => coinsText.Text = (Profile.Instance?.Coins ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+    private void ShowBalance() => coinsText.Text = Numbers.Count(Profile.Instance?.Coins ?? 0);
 
     /// <summary>One rate: "◆ 25 → coin 600".</summary>
     private sealed class ExchangeRow : Widget
@@ -91,10 +92,10 @@ public sealed class CoinsInfoPopup : View
         public ExchangeRow(int rubies, int coins)
         {
             Add(new Icon(IconKind.Diamond) { Shadow = true }).At(30, 30, 56, 56);
-            Add(new Label(rubies.ToString(CultureInfo.InvariantCulture), 40) { Bold = true, Wrap = false, VerticalAlign = VerticalAlign.Middle }).At(98, 0, 100, 116);
+            Add(new Label(Numbers.Count(rubies), 40) { Bold = true, Wrap = false, VerticalAlign = VerticalAlign.Middle }).At(98, 0, 100, 116);
             Add(new Label("→", 40) { Bold = true, Wrap = false, VerticalAlign = VerticalAlign.Middle, Color = Color.FromRgb(0x7D83A8) }).At(196, 0, 60, 116);
             Add(new Icon(IconKind.Coin) { Shadow = true }).At(262, 30, 56, 56);
-            Add(new Label(coins.ToString("N0", CultureInfo.InvariantCulture), 40) { Bold = true, Wrap = false, VerticalAlign = VerticalAlign.Middle, Color = IconShapes.Gold }).At(330, 0, 140, 116);
+            Add(new Label(Numbers.Count(coins), 40) { Bold = true, Wrap = false, VerticalAlign = VerticalAlign.Middle, Color = IconShapes.Gold }).At(330, 0, 140, 116);
         }
 
         protected override void OnDraw(UiContext ctx, IRenderer r, float alpha)

@@ -74,6 +74,9 @@ public sealed class DailySpinPopup : View
         lightItem = wheelArea.Add(new Light { Name = "lightItem", Scale = Vector2.Zero });
         lightItem.Anchored(Anchors.TopCenter, new Vector2(0, WheelSize * 0.2f), new Vector2(340, 340), Anchors.Center);
         wheelArea.Add(new Pointer()).Anchored(Anchors.TopCenter, new Vector2(0, -58), new Vector2(96, 120), Anchors.TopCenter);
+        // The wheel's glow reaches up under the title and the hint: they are drawn over it.
+        title.BringToFront();
+        hint.BringToFront();
 
         prize = card.Add(new Widget("prize")).Row(1050, 150);
         won = prize.Add(new Label("", 36) { Bold = true, Align = HorizontalAlign.Center, Color = theme.Warm, Wrap = false });
@@ -161,7 +164,7 @@ public sealed class DailySpinPopup : View
         item.SetHighLight(true);
         coinObject.Visible = !reward.PaysDiamonds;
         diamondObject.Visible = reward.PaysDiamonds;
-        rewardAmount.Text = "x" + reward.Amount.ToString(CultureInfo.InvariantCulture);
+        rewardAmount.Text = "×" + Numbers.Count(reward.Amount);
         prize.Visible = true;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
@@ -57,5 +58,5 @@ public sealed class DiamondsInfoPopup : View
         ShowBalance();
     }
 
-    private void ShowBalance() => diamondsText.Text = (Profile.Instance?.Diamonds ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+    private void ShowBalance() => diamondsText.Text = Numbers.Count(Profile.Instance?.Diamonds ?? 0);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keyfall.Core;
 using Keyfall.Practice;
 using Keyfall.UI.L10n;
 

@@ -62,7 +62,7 @@ public sealed class LevelInfoPopup : View
         if (profile == null) return;
         var real = profile.RealLevel;
         var level = profile.Level;
-        levelText.Text = level.ToString(CultureInfo.InvariantCulture);
+        levelText.Text = Numbers.Count(level);
         expFill.FillAmount = LevelProgress.Fill(profile.levelDatabase, real);
         var toNext = LevelProgress.ExpToNextLevel(profile.levelDatabase, profile.Exp, level);
         expText.Visible = toNext != null;

@@ -39,8 +39,8 @@ public sealed class LevelUpPopup : View
         card.Add(new Image(theme.Glow) { Color = theme.Warm.WithAlpha(0.35f) }).Anchored(Anchors.TopCenter, new Vector2(0, -200), new Vector2(820, 700), Anchors.TopCenter);
         ring = card.Add(new FillBar { Method = FillMethod.Radial, FillColor = theme.Warm, BackgroundColor = theme.SurfaceHigh })
             .Anchored(Anchors.TopCenter, new Vector2(0, 64), new Vector2(300, 300), Anchors.TopCenter);
-        ring.Add(new Label(CatalogueText.Get(CatalogueText.Level).ToUpperInvariant(), 30)
-            { Bold = true, Color = theme.TextDim, Align = HorizontalAlign.Center, Wrap = false }).Row(82, 40);
+        ring.Add(new Label("", 30) { TextKey = TextKeys.LevelUpLevelHeading, Bold = true, Color = theme.TextDim, Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, MinFontSize = 20 })
+            .Row(82, 40, 40, 40);
         levelText = ring.Add(new Label("", 124) { Name = "levelText", Bold = true, Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, ShadowColor = new Color(0, 0, 0, 0.4f) });
         levelText.Row(112, 136, 30, 30);
         title = card.Add(new Label("", 80) { Bold = true, Align = HorizontalAlign.Center, Wrap = false, AutoSize = true, ShadowColor = new Color(0, 0, 0, 0.4f) });
@@ -73,11 +73,11 @@ public sealed class LevelUpPopup : View
         var level = profile.Level;
         var reward = LevelUpReward.Roll(level, ResultApplier.Instance!.CatalogueRandom, manager.SongsByLevel(level));
         Reward = reward;
-        levelText.Text = level.ToString(CultureInfo.InvariantCulture);
-        coinsRewardText.Text = "+" + reward.Coins.ToString(CultureInfo.InvariantCulture);
-        rubyRewardText.Text = "+" + reward.Diamonds.ToString(CultureInfo.InvariantCulture);
+        levelText.Text = Numbers.Count(level);
+        coinsRewardText.Text = Numbers.Signed(reward.Coins);
+        rubyRewardText.Text = Numbers.Signed(reward.Diamonds);
         // Each song's name on a line of its own.
-        levelSongText.Text = string.Concat(reward.NewSongs.Select(name => name + "\n"));
+        levelSongText.Text = string.Join("\n", reward.NewSongs);
         songsTitle.Visible = levelSongText.Visible = reward.NewSongs.Count > 0;
         // The card grows with the list of new songs.
         var y = reward.NewSongs.Count > 0 ? 760 + reward.NewSongs.Count * 52f + 40 : 720f;

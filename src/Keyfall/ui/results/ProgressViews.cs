@@ -45,7 +45,6 @@ public static class ProgressViews
             GameManager.Instance?.Play(song);
         },
         PracticeAction = song => ScreenManager.Instance?.OpenPopup(ViewNames.Practice, song),
-        PracticeText = () => UiText.Get(L10n.TextKeys.ListenButtonPractice),
         // Free songs belong to everyone: the preview plays whatever a song row would let the player play.
         Owned = id => GameManager.Instance is { } manager && Profile.Instance is { } profile
             && manager.SongList.Find(s => s.id == id) is { } song && SongUnlock.Playable(song, profile, manager.IsAdmin),

@@ -174,14 +174,14 @@ public sealed class ResultScene : View
         var song = resultData.song;
         songText.Text = song?.name ?? "";
         authorText.Text = song?.author ?? "";
-        coinsText.Text = "+" + applied.CoinsEarned.ToString(CultureInfo.InvariantCulture);
-        expText.Text = "+" + applied.ExperienceEarned.ToString(CultureInfo.InvariantCulture);
+        coinsText.Text = Numbers.Signed(applied.CoinsEarned);
+        expText.Text = Numbers.Signed(applied.ExperienceEarned);
         favToggle.Visible = song != null;
         favToggle.SetIsOnWithoutNotify(song != null && profile.IsFavorite(song.id));
         for (var i = 0; i < starsImage.Length; i++) starsImage[i].Visible = starGlows[i].Visible = i < resultData.stars;
         newRecord.Visible = applied.NewBest;
         wrongNotesText.Visible = resultData.wrongNotes != null;
-        if (resultData.wrongNotes is { } wrong) wrongNotesText.Text = UiText.Format(L10n.TextKeys.ResultWrongNotes, wrong);
+        if (resultData.wrongNotes is { } wrong) wrongNotesText.SetTextKey(TextKeys.ResultWrongNotes, wrong);
         suggestion.Visible = applied.Suggestion != null;
         if (applied.Suggestion != null) songItem.Model = applied.Suggestion;
         shownAt = Context?.Time ?? 0;
@@ -300,10 +300,10 @@ public sealed class ResultScene : View
         }
         // Texts change only when their number does, so the count-up makes a string per step, not per frame.
         var score = (int)MathF.Round(resultData.score * Easing.Evaluate(Ease.OutCubic, Math.Clamp((t - ScoreFrom) / ScoreSeconds, 0, 1)));
-        if (score != shownScore) scoreText.Text = (shownScore = score).ToString("N0", CultureInfo.InvariantCulture);
+        if (score != shownScore) scoreText.Text = Numbers.Count(shownScore = score);
         var reward = Easing.Evaluate(Ease.OutCubic, Math.Clamp((t - RewardsFrom) / RewardsSeconds, 0, 1));
         var coins = (int)MathF.Round(applied.CoinsEarned * reward);
-        if (coins != shownCoins) coinsText.Text = "+" + (shownCoins = coins).ToString(CultureInfo.InvariantCulture);
+        if (coins != shownCoins) coinsText.Text = Numbers.Signed(shownCoins = coins);
         var levels = Profile.Instance?.levelDatabase ?? LevelDatabase.Flat;
         var level = applied.RealLevelBefore + (applied.RealLevelAfter - applied.RealLevelBefore) * reward;
         expFill.FillAmount = LevelProgress.Fill(levels, level);
@@ -315,7 +315,7 @@ public sealed class ResultScene : View
     private void ApplyLabels()
     {
         shownLevel = -1;
-        scoreTitle.Text = CatalogueText.Get(CatalogueText.Score).ToUpperInvariant();
+        scoreTitle.Text = UiText.Get(TextKeys.ResultScoreHeading);
         expTitle.Text = CatalogueText.Get(CatalogueText.Experience);
         coinsTitle.Text = CatalogueText.Get(CatalogueText.Coins);
         nextTitle.Text = CatalogueText.Get(CatalogueText.NextSong);

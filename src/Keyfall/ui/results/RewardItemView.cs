@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
@@ -36,7 +37,7 @@ public sealed class RewardItemView : Widget
         icon.AnchorMin = icon.AnchorMax = Vector2.Zero;
         icon.Pivot = Anchors.Center;
         icon.Size = new Vector2(64, 64);
-        amount = Add(new Label(reward.Amount.ToString(CultureInfo.InvariantCulture), 40)
+        amount = Add(new Label(Numbers.Count(reward.Amount), 40)
         {
             Bold = true, Align = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Middle, Wrap = false, ShadowColor = new Color(0, 0, 0, 0.45f),
         });

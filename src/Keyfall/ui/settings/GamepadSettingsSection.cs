@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;
@@ -14,7 +15,6 @@ namespace Keyfall.UI.Settings;
 public sealed class GamepadSettingsSection
 {
     private readonly Func<EngineHost> app;
-    private readonly List<(Label Label, string Key)> labels = new();
 
     public GamepadSettingsSection(Func<EngineHost> app) => this.app = app;
 
@@ -50,11 +50,8 @@ public sealed class GamepadSettingsSection
         Picture.ButtonLayout = layout;
     }
 
-    public void ApplyTexts()
-    {
-        foreach (var (label, key) in labels) label.Text = UiText.Get(key);
-        LayoutStepper.Refresh();
-    }
+    /// <summary>Takes the texts of the player's language (the labels relabel themselves; the stepper does not).</summary>
+    public void ApplyTexts() => LayoutStepper.Refresh();
 
     private static string LayoutName(int layout) => UiText.Get((GamepadLayout)layout switch
     {
@@ -63,5 +60,5 @@ public sealed class GamepadSettingsSection
         _ => TextKeys.SettingsGamepadFaceButtons,
     });
 
-    private void Text(Label label, string key) => labels.Add((label, key));
+    private static void Text(Label label, string key) => label.TextKey = key;
 }

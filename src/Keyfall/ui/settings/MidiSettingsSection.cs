@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Input.Midi;
 using Keyfall.Engine.Rendering;
@@ -23,8 +24,6 @@ public sealed class MidiSettingsSection
     private static readonly Color Asking = Color.FromRgb(0xB79CFF);
 
     private readonly Func<EngineHost> app;
-    private readonly List<(Label Label, string Key)> labels = new();
-    private readonly List<(Label Label, int Lane)> laneLabels = new();
     private readonly List<int> inputIndices = [0, 1];
     private readonly List<(MidiInputChoice Choice, string Port)> inputs = [(MidiInputChoice.None, ""), (MidiInputChoice.Automatic, "")];
     private MidiKeyboard? watched;
@@ -32,7 +31,7 @@ public sealed class MidiSettingsSection
     private string? findProblem;
     private bool devicesChanged;
     private long keysSeen = -1;
-    private string? laneHintKey = TextKeys.SettingsMidiLaneKeysHint;
+    private string laneHintKey = TextKeys.SettingsMidiLaneKeysHint;
     private string[] noteNames = NoteNames.Localized(NoteNameStyle.Letters, null);
 
     public MidiSettingsSection(Func<EngineHost> app) => this.app = app;
@@ -116,9 +115,11 @@ public sealed class MidiSettingsSection
             LaneButtons[lane] = button;
             var name = keys.Add(new Label("", 26) { Name = "midiLaneName" + lane, Align = HorizontalAlign.Center, Wrap = false, Color = Dim, AutoSize = true, MinFontSize = 16 });
             name.At(lane * (cap + spacing), 128, cap, 38);
-            laneLabels.Add((name, lane));
+            name.SetTextKey(TextKeys.SettingsLane, lane + 1);
         }
         LaneHint = SmallRow(g, "midiLaneHint", 28);
+        resetButton.TextKey = TextKeys.SettingsButtonResetKeys;
+        ShowHint(laneHintKey);
         return g;
     }
 
@@ -137,19 +138,13 @@ public sealed class MidiSettingsSection
         ShowNoteNames();
     }
 
-    /// <summary>Takes the texts of the player's language.</summary>
+    /// <summary>Takes the texts of the player's language (the labels relabel themselves; the steppers and note names do not).</summary>
     public void ApplyTexts()
     {
-        foreach (var (label, key) in labels) label.Text = UiText.Get(key);
-        foreach (var (label, lane) in laneLabels) label.Text = UiText.Format(TextKeys.SettingsLane, lane + 1);
-        resetButton.Text = UiText.Get(TextKeys.SettingsButtonResetKeys);
-        LaneHint.Text = laneHintKey == null ? "" : UiText.Get(laneHintKey);
         InputStepper.Refresh();
         ModeStepper.Refresh();
         if (Group.Context == null) return;
-        ShowMode();
         ShowNoteNames();
-        ShowStatus();
     }
 
     /// <summary>Stops a lane key waiting for its key; true if one was.</summary>
@@ -189,7 +184,7 @@ public sealed class MidiSettingsSection
         }
         if (keyboard == null || keyboard.KeysDown == keysSeen) return;
         keysSeen = keyboard.KeysDown;
-        if (keyboard.LastKey >= 0) LastKey.Text = UiText.Format(TextKeys.SettingsMidiLastKey, KeyName(keyboard.LastKey), keyboard.LastVelocity);
+        if (keyboard.LastKey >= 0) LastKey.SetTextKey(TextKeys.SettingsMidiLastKey, KeyName(keyboard.LastKey), keyboard.LastVelocity);
         ShowStatus();
     }
 
@@ -253,28 +248,28 @@ public sealed class MidiSettingsSection
         switch (choice)
         {
             case MidiInputChoice.None:
-                Show(UiText.Get(TextKeys.SettingsMidiOff), Dim);
+                Show(Dim, TextKeys.SettingsMidiOff);
                 return;
             case MidiInputChoice.Port when heard.Exists(n => MidiKeyboard.NameMatches(n, port)):
-                Show(UiText.Format(TextKeys.SettingsMidiListening, port), Good);
+                Show(Good, TextKeys.SettingsMidiListening, port);
                 return;
             case MidiInputChoice.Port:
-                Show(UiText.Format(TextKeys.SettingsMidiNotConnected, port), Bad);
+                Show(Bad, TextKeys.SettingsMidiNotConnected, port);
                 return;
         }
-        if (keyboard?.AutomaticKeyboard is { } chosen) Show(UiText.Format(TextKeys.SettingsMidiListening, chosen), Good);
-        else if (heard.Count > 0) Show(UiText.Get(TextKeys.SettingsMidiPlayToChoose), Asking);
+        if (keyboard?.AutomaticKeyboard is { } chosen) Show(Good, TextKeys.SettingsMidiListening, chosen);
+        else if (heard.Count > 0) Show(Asking, TextKeys.SettingsMidiPlayToChoose);
         else
         {
-            Show(UiText.Get(TextKeys.SettingsMidiNoneFound), Bad);
+            Show(Bad, TextKeys.SettingsMidiNoneFound);
             // The system's own words, as the log and keyfall midi-devices have them.
-            Detail.Text = findProblem ?? lastFound?.WhyNone() ?? "";
+            if ((findProblem ?? lastFound?.WhyNone()) is { } why) Detail.SetTextKey(TextKeys.SettingsMidiSystemSays, why);
         }
     }
 
-    private void Show(string text, Color color)
+    private void Show(Color color, string key, params object?[] args)
     {
-        Status.Text = text;
+        Status.SetTextKey(key, args);
         Status.Color = color;
     }
 
@@ -283,7 +278,7 @@ public sealed class MidiSettingsSection
     private void ShowMode()
     {
         var piano = (MidiPlayMode)ModeStepper.Value == MidiPlayMode.Piano;
-        ModeHint.Text = UiText.Get(piano ? TextKeys.SettingsMidiModeHintPiano : TextKeys.SettingsMidiModeHintLanes);
+        ModeHint.TextKey = piano ? TextKeys.SettingsMidiModeHintPiano : TextKeys.SettingsMidiModeHintLanes;
         ExactKeyToggle.Interactable = piano;
         NoteNamesStepper.Interactable = piano;
     }
@@ -299,15 +294,15 @@ public sealed class MidiSettingsSection
     private static string ModeName(int mode) =>
         UiText.Get((MidiPlayMode)mode == MidiPlayMode.Piano ? TextKeys.SettingsMidiModePiano : TextKeys.SettingsMidiModeLanes);
 
-    /// <summary>The first three notes in a style, as the player's language writes them ("Do, Ré, Mi").</summary>
+    /// <summary>The first three notes in a style, as the player's language writes them ("Do Ré Mi").</summary>
     private string StyleExample(int style)
     {
         var names = NoteNames.Localized((NoteNameStyle)style, EngineHost.TryCurrent is { } host ? NoteNames.PlayerLanguage(host) : null);
-        return $"{names[0]} {names[2]} {names[4]}";
+        return UiText.Format(TextKeys.SettingsNoteNamesExample, names[0], names[2], names[4]);
     }
 
     /// <summary>A key as the player's note names write it, with its octave ("C4", "Do4").</summary>
-    private string KeyName(int key) => noteNames[NoteNames.PitchClass(key)] + NoteNames.Octave(key).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private string KeyName(int key) => UiText.Format(TextKeys.NoteWithOctave, noteNames[NoteNames.PitchClass(key)], NoteNames.Octave(key));
 
     // ----- lane keys -----
 
@@ -359,15 +354,15 @@ public sealed class MidiSettingsSection
     private void ShowHint(string key)
     {
         laneHintKey = key;
-        LaneHint.Text = UiText.Get(key);
+        LaneHint.TextKey = key;
         LaneHint.Color = key == TextKeys.SettingsMidiKeyInUse ? Bad : key == TextKeys.SettingsMidiPlayKey ? Asking : Dim;
     }
 
     // ----- building -----
 
-    private Label Text(Label label, string key)
+    private static Label Text(Label label, string key)
     {
-        labels.Add((label, key));
+        label.TextKey = key;
         return label;
     }
 

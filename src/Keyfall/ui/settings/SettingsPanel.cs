@@ -142,7 +142,7 @@ public sealed class SettingsPanel : Widget
         Text(g.AddLabelledRow("offset", out var offset, 290), TextKeys.SettingsAudioOffset);
         var steps = new List<int>();
         for (var ms = -AudioVisualOffset.MaxMilliseconds; ms <= AudioVisualOffset.MaxMilliseconds; ms += OffsetStep) steps.Add(ms);
-        offsetStepper = offset.Add(new Stepper(steps, ms => UiText.Format(TextKeys.SettingsMilliseconds, ms > 0 ? "+" + ms.ToString(CultureInfo.InvariantCulture) : ms.ToString(CultureInfo.InvariantCulture))) { Name = "offsetStepper" });
+        offsetStepper = offset.Add(new Stepper(steps, ms => UiText.Format(TextKeys.SettingsMilliseconds, Numbers.Signed(ms))) { Name = "offsetStepper" });
         offsetStepper.Anchored(Anchors.MiddleRight, new Vector2(-226, 0), new Vector2(310, 84));
         offsetStepper.Changed += ms => AudioVisualOffset.Set(App.Settings, ms);
         calibrateButton = offset.Add(new Button("", () => open(ViewNames.Calibration)) { Name = "calibrateButton", Color = Color.FromRgb(0x22D3EE), Shadow = false });
@@ -240,12 +240,16 @@ public sealed class SettingsPanel : Widget
         advertsToggle.ValueChanged += on => AdvertSettings.SetHouseAdverts(App, on);
 
         // A folder the player adds is scanned for MIDI files with the music folders.
-        Text(g.AddLabelledRow("musicFolder", out var folder, 440), TextKeys.SettingsMusicFolder);
-        musicFolderField = folder.Add(new TextField("~/Music/midi") { Name = "musicFolderField", FontSize = 30 });
-        musicFolderField.Anchored(Anchors.MiddleRight, new Vector2(-170, 0), new Vector2(440, 84));
+        // The label takes what the field and its button leave, so a long name shrinks instead of running under the field.
+        const float FieldWidth = 330, AddWidth = 180, Gap = 20;
+        var folderLabel = g.AddLabelledRow("musicFolder", out var folder);
+        folderLabel.Stretch(0, 0, FieldWidth + AddWidth + 2 * Gap, 0);
+        Text(folderLabel, TextKeys.SettingsMusicFolder);
+        musicFolderField = folder.Add(new TextField(UiText.Get(TextKeys.SettingsMusicFolderExample)) { Name = "musicFolderField", FontSize = 30 });
+        musicFolderField.Anchored(Anchors.MiddleRight, new Vector2(-(AddWidth + Gap), 0), new Vector2(FieldWidth, 84));
         musicFolderField.Submitted += AddMusicFolder;
         var add = folder.Add(new Button("", () => AddMusicFolder(musicFolderField.Text)) { Name = "musicFolderAdd", Color = Color.FromRgb(0x22D3EE), Shadow = false });
-        add.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(150, 80));
+        add.Anchored(Anchors.MiddleRight, Vector2.Zero, new Vector2(AddWidth, 80));
         add.Label.FontSize = 30;
         add.Label.Color = Color.FromRgb(0x0E0F1A);
         labels.Add((add.Label, TextKeys.SettingsMusicFolderAdd));
@@ -344,16 +348,15 @@ public sealed class SettingsPanel : Widget
     {
         var host = App;
         var profile = Profile.Instance;
-        var culture = Localization.Instance?.Culture ?? CultureInfo.InvariantCulture;
         if (profile != null)
         {
-            levelText.Text = ((int)MathF.Floor(profile.RealLevel)).ToString(culture);
-            rubiesText.Text = profile.Diamonds.ToString("N0", culture);
-            coinsText.Text = profile.Coins.ToString("N0", culture);
+            levelText.Text = Numbers.Count((int)MathF.Floor(profile.RealLevel));
+            rubiesText.Text = Numbers.Count(profile.Diamonds);
+            coinsText.Text = Numbers.Count(profile.Coins);
             bestRateText.Text = UiText.Format(TextKeys.SettingsTilesPerSecond, MathF.Round(profile.BestRate, 1, MidpointRounding.ToEven));
-            mostTilesText.Text = profile.MostTiles.ToString("N0", culture);
-            songsPlayedText.Text = profile.SongsPlayed.ToString("N0", culture);
-            totalTilesText.Text = profile.TotalTiles.ToString("N0", culture);
+            mostTilesText.Text = Numbers.Count(profile.MostTiles);
+            songsPlayedText.Text = Numbers.Count(profile.SongsPlayed);
+            totalTilesText.Text = Numbers.Count(profile.TotalTiles);
         }
         soundToggle.SetIsOnWithoutNotify(UserSettings.Instance?.SoundOn ?? true);
         var music = AudioVolumes.Music(host.Settings);
@@ -386,8 +389,8 @@ public sealed class SettingsPanel : Widget
         var problem = writes.Refused ?? writes.Failing;
         savingState.Text = UiText.Get(writes.Refused != null ? TextKeys.SettingsSavingOff : problem != null ? TextKeys.SettingsSavingFails : TextKeys.SettingsSavingWorks);
         savingTile.Tint = problem != null ? NotWorking : Working;
-        // The system's own words, as the log has them.
-        savingDetail.Text = problem?.ToString() ?? UiText.Format(TextKeys.SettingsSavedIn, folder.Root);
+        // The path and the system's own reason, as the log has them, in a line of the player's language.
+        savingDetail.Text = problem != null ? UiText.Format(TextKeys.SettingsCannotWrite, problem.Path, problem.Reason) : UiText.Format(TextKeys.SettingsSavedIn, folder.Root);
         savingDetail.Color = problem != null ? NotWorking : Color.FromRgb(0xA3A8C8);
     }
 
@@ -479,8 +482,7 @@ public sealed class SettingsPanel : Widget
     private static string FrameRateText(int cap) =>
         cap == 0 ? UiText.Get(TextKeys.SettingsFrameRateUnlimited) : UiText.Format(TextKeys.SettingsFrameRate, cap);
 
-    private static string Percent(float volume) =>
-        ((int)MathF.Round(volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    private static string Percent(float volume) => Numbers.Percent(MathF.Round(volume * 100) / 100);
 
     /// <summary>One statistic: a big value over its name, with a coloured bar on the left.</summary>
     private sealed class StatTile : Widget

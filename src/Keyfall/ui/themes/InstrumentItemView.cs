@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Progress;
@@ -65,8 +66,11 @@ public sealed class InstrumentItemView : Widget
         available = player.IsAvailable(instrument);
         toggle.Interactable = look.Unlocked && available;
         levelGO.Visible = look.BadgeVisible;
-        levelText.Text = look.BadgeVisible ? UiText.Format(TextKeys.CommonLevelNumber, levelRequire) : "";
-        nameText.Text = DisplayName();
+        if (look.BadgeVisible) levelText.SetTextKey(TextKeys.CommonLevelNumber, levelRequire);
+        else levelText.Text = "";
+        var name = player.InstrumentName(instrument);
+        if (name.Length > 0 && PlayerText.GetOr(TextKeys.Instrument(name), "").Length > 0) nameText.TextKey = TextKeys.Instrument(name);
+        else nameText.Text = name;
         toggle.SetIsOnWithoutNotify(look.ToggleOn);
     }
 
@@ -74,9 +78,7 @@ public sealed class InstrumentItemView : Widget
     public string DisplayName()
     {
         var name = player.InstrumentName(instrument);
-        if (name.Length == 0) return name;
-        var translated = UiText.Get(TextKeys.Instrument(name));
-        return translated.Length == 0 || translated == TextKeys.Instrument(name) ? name : translated;
+        return name.Length == 0 ? name : PlayerText.GetOr(TextKeys.Instrument(name), name);
     }
 
     /// <summary>The toggle changed: an unlocked entry switched on becomes the instrument; the entries then show the choice.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keyfall.Audio;
+using Keyfall.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
 using Keyfall.Gameplay;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Core;
 using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
 using Keyfall.Engine.UI;
@@ -110,7 +111,7 @@ public sealed class ThemeItemView : Widget
     }
 
     /// <summary>A number of coins as the top bar writes it in the player's language ("1,250").</summary>
-    private static string Amount(int coins) => coins.ToString("N0", Localization.Instance?.Culture ?? CultureInfo.InvariantCulture);
+    private static string Amount(int coins) => Numbers.Count(coins);
 
     private void Purchase()
     {

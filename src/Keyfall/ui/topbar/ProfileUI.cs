@@ -99,13 +99,12 @@ public sealed class ProfileUI : View
     {
         var real = Profile.Instance?.RealLevel ?? 0;
         var level = MathF.Floor(real);
-        levelText.Text = ((int)level).ToString(CultureInfo.InvariantCulture);
+        levelText.Text = Numbers.Count((int)level);
         levelFill.FillAmount = real - level;
     }
 
     private void ApplyTexts() => levelButton.Text = UiText.Get(TextKeys.CommonLevel);
 
     /// <summary>Thousands grouped the way the player's language writes them.</summary>
-    private static string Amount(int value) =>
-        value.ToString("N0", Localization.Instance?.Culture ?? CultureInfo.InvariantCulture);
+    private static string Amount(int value) => Numbers.Count(value);
 }

@@ -1,10 +1,11 @@
 using System.Globalization;
 
-namespace Keyfall.UI.L10n;
+namespace Keyfall.Core;
 
 /// <summary>
 /// The keys of the string table: a constant per key (generated from tools/l10n/strings.txt) and the keys that
-/// are built from game data.
+/// are built from game data. Every folder reaches them, so every view puts its texts on its labels the same way
+/// (<see cref="Engine.UI.Label.TextKey"/>).
 /// </summary>
 public static partial class TextKeys
 {
@@ -14,8 +15,11 @@ public static partial class TextKeys
     /// <summary>An instrument's name: "instrument." + its list name without spaces ("instrument.MusicBox").</summary>
     public static string Instrument(string instrumentName) => "instrument." + instrumentName.Replace(" ", "", StringComparison.Ordinal);
 
-    /// <summary>A language's own name ("language.German" is "Deutsch" in every language).</summary>
-    public static string Language(SystemLanguage language) => "language." + LanguageNames.Name(language);
+    /// <summary>A language's own name by the language's enumeration name ("language.German" is "Deutsch" in every language).</summary>
+    public static string Language(string languageName) => "language." + languageName;
+
+    /// <summary>A language's own name by its value of the language enumeration, which names it.</summary>
+    public static string Language(Enum language) => Language(language.ToString());
 
     /// <summary>The name of a difficulty level, 1 (easy) to 5 (master); others are clamped.</summary>
     public static string Difficulty(int level) => "difficulty." + Math.Clamp(level, 1, 5).ToString(CultureInfo.InvariantCulture);

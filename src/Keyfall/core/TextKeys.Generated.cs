@@ -2,7 +2,7 @@
 // Written by tools/l10n/make-l10n.py from tools/l10n/strings.txt; edit the texts there and run
 // tools/l10n/make-l10n.sh.
 // </auto-generated>
-namespace Keyfall.UI.L10n;
+namespace Keyfall.Core;
 
 public static partial class TextKeys
 {
@@ -72,6 +72,36 @@ public static partial class TextKeys
     /// <summary>Advertisement</summary>
     public const string CommonAdvertisement = "common.advertisement";
 
+    /// <summary>AD</summary>
+    public const string CommonAd = "common.ad";
+
+    /// <summary>♪ {0} — new in the song list</summary>
+    public const string AdvertNewSong = "advert.newSong";
+
+    /// <summary>♪ Keyfall — new songs every week</summary>
+    public const string AdvertNewSongs = "advert.newSongs";
+
+    /// <summary>Sponsored by Keyfall</summary>
+    public const string AdvertSponsored = "advert.sponsored";
+
+    /// <summary>NEW IN THE SONG LIST</summary>
+    public const string AdvertNewInList = "advert.newInList";
+
+    /// <summary>WELCOME BACK TO KEYFALL</summary>
+    public const string AdvertWelcomeBack = "advert.welcomeBack";
+
+    /// <summary>Watch to the end to get your reward</summary>
+    public const string AdvertWatchHint = "advert.watchHint";
+
+    /// <summary>Play it now on the home screen</summary>
+    public const string AdvertPlayHint = "advert.playHint";
+
+    /// <summary>Reward earned!</summary>
+    public const string AdvertRewardEarned = "advert.rewardEarned";
+
+    /// <summary>Play it</summary>
+    public const string AdvertButtonPlay = "advert.button.play";
+
     /// <summary>Out of coins</summary>
     public const string ToastOutOfCoins = "toast.outOfCoins";
 
@@ -102,11 +132,29 @@ public static partial class TextKeys
     /// <summary>Your progress is saved again.</summary>
     public const string ToastSavedAgain = "toast.savedAgain";
 
+    /// <summary>Some of your saved progress could not be read and was reset.</summary>
+    public const string ToastProfilePartlyReset = "toast.profilePartlyReset";
+
+    /// <summary>Your saved progress was damaged and has been restored from the backup.</summary>
+    public const string ToastProfileRestored = "toast.profileRestored";
+
+    /// <summary>Your saved progress was missing and has been restored from the backup.</summary>
+    public const string ToastProfileMissingRestored = "toast.profileMissingRestored";
+
+    /// <summary>Your saved progress was damaged; only part of it could be restored.</summary>
+    public const string ToastProfileSalvaged = "toast.profileSalvaged";
+
+    /// <summary>Your saved progress was damaged and could not be restored; a new profile was started.</summary>
+    public const string ToastProfileLost = "toast.profileLost";
+
     /// <summary>LOADING...</summary>
     public const string LoadingTitle = "loading.title";
 
-    /// <summary>LOADING... {0}%</summary>
+    /// <summary>LOADING...{0}</summary>
     public const string LoadingProgress = "loading.progress";
+
+    /// <summary>Tap the black tiles, hold the long ones</summary>
+    public const string LoadingHint = "loading.hint";
 
     /// <summary>Home</summary>
     public const string HomeTabHome = "home.tab.home";
@@ -189,6 +237,12 @@ public static partial class TextKeys
     /// <summary>Watch a short video to keep playing</summary>
     public const string ReviveMessage = "revive.message";
 
+    /// <summary>Revive</summary>
+    public const string ReviveButtonRevive = "revive.button.revive";
+
+    /// <summary>with a rewarded video</summary>
+    public const string ReviveRewardedVideo = "revive.rewardedVideo";
+
     /// <summary>No thanks</summary>
     public const string ReviveButtonDecline = "revive.button.decline";
 
@@ -197,6 +251,9 @@ public static partial class TextKeys
 
     /// <summary>Score</summary>
     public const string ResultScore = "result.score";
+
+    /// <summary>SCORE</summary>
+    public const string ResultScoreHeading = "result.scoreHeading";
 
     /// <summary>Best</summary>
     public const string ResultBest = "result.best";
@@ -218,6 +275,9 @@ public static partial class TextKeys
 
     /// <summary>Level up!</summary>
     public const string LevelUpTitle = "levelUp.title";
+
+    /// <summary>LEVEL</summary>
+    public const string LevelUpLevelHeading = "levelUp.levelHeading";
 
     /// <summary>Reward</summary>
     public const string LevelUpReward = "levelUp.reward";
@@ -285,14 +345,23 @@ public static partial class TextKeys
     /// <summary>My songs</summary>
     public const string MySongsTitle = "mySongs.title";
 
-    /// <summary>No MIDI files found</summary>
+    /// <summary>No MIDI files in your music folders. Drop one onto the window to add it.</summary>
     public const string MySongsEmpty = "mySongs.empty";
+
+    /// <summary>1 MIDI file</summary>
+    public const string MySongsCountOne = "mySongs.count.one";
+
+    /// <summary>{0} MIDI files</summary>
+    public const string MySongsCount = "mySongs.count";
 
     /// <summary>Put .mid files in your Music folder and open this list again</summary>
     public const string MySongsEmptyHint = "mySongs.emptyHint";
 
     /// <summary>Looking for MIDI files...</summary>
     public const string MySongsSearching = "mySongs.searching";
+
+    /// <summary>Looking for MIDI files… {0} found</summary>
+    public const string MySongsSearchingFound = "mySongs.searchingFound";
 
     /// <summary>Preparing the song...</summary>
     public const string MySongsPreparing = "mySongs.preparing";
@@ -314,6 +383,9 @@ public static partial class TextKeys
 
     /// <summary>The file is too large</summary>
     public const string MySongsReasonTooLarge = "mySongs.reason.tooLarge";
+
+    /// <summary>This file cannot be played</summary>
+    public const string MySongsReasonCannotPlay = "mySongs.reason.cannotPlay";
 
     /// <summary>A music folder could not be read</summary>
     public const string MySongsReasonFolderUnreadable = "mySongs.reason.folderUnreadable";
@@ -477,6 +549,9 @@ public static partial class TextKeys
     /// <summary>Music folder</summary>
     public const string SettingsMusicFolder = "settings.musicFolder";
 
+    /// <summary>~/Music/midi</summary>
+    public const string SettingsMusicFolderExample = "settings.musicFolderExample";
+
     /// <summary>Add</summary>
     public const string SettingsMusicFolderAdd = "settings.musicFolderAdd";
 
@@ -531,6 +606,9 @@ public static partial class TextKeys
     /// <summary>Saved in {0}</summary>
     public const string SettingsSavedIn = "settings.savedIn";
 
+    /// <summary>cannot write {0}: {1}</summary>
+    public const string SettingsCannotWrite = "settings.cannotWrite";
+
     /// <summary>About</summary>
     public const string SettingsAbout = "settings.about";
 
@@ -573,22 +651,52 @@ public static partial class TextKeys
     /// <summary>Tap</summary>
     public const string CalibrationPad = "calibration.pad";
 
-    /// <summary>Admin</summary>
+    /// <summary>Admin tools</summary>
     public const string AdminTitle = "admin.title";
 
-    /// <summary>Admin mode</summary>
+    /// <summary>Test and repair charts</summary>
+    public const string AdminSubtitle = "admin.subtitle";
+
+    /// <summary>Current chart</summary>
+    public const string AdminCurrentChart = "admin.currentChart";
+
+    /// <summary>{0}: {1} tiles, {2} accompaniment notes</summary>
+    public const string AdminChartInfo = "admin.chartInfo";
+
+    /// <summary>No chart is loaded</summary>
+    public const string AdminNoChart = "admin.noChart";
+
+    /// <summary>Chart fixed: {0} tiles</summary>
+    public const string AdminChartFixed = "admin.chartFixed";
+
+    /// <summary>Play from an address</summary>
+    public const string AdminPlayFromAddress = "admin.playFromAddress";
+
+    /// <summary>Administrator mode</summary>
     public const string AdminAdminMode = "admin.adminMode";
 
-    /// <summary>Song address (URL)</summary>
+    /// <summary>Tiles press themselves and a miss does not end the run. Lasts until the game closes.</summary>
+    public const string AdminAdminModeHint = "admin.adminModeHint";
+
+    /// <summary>MIDI file address (http or https)</summary>
     public const string AdminSongAddress = "admin.songAddress";
 
-    /// <summary>Time per tile (s)</summary>
+    /// <summary>https://…/song.mid</summary>
+    public const string AdminAddressExample = "admin.addressExample";
+
+    /// <summary>Tile length, in thousands of ticks</summary>
     public const string AdminTimePerTile = "admin.timePerTile";
 
-    /// <summary>Play from URL</summary>
+    /// <summary>Download and play</summary>
     public const string AdminButtonPlayAddress = "admin.button.playAddress";
 
-    /// <summary>Editor</summary>
+    /// <summary>Downloading…</summary>
+    public const string AdminDownloading = "admin.downloading";
+
+    /// <summary>Download failed</summary>
+    public const string AdminDownloadFailed = "admin.downloadFailed";
+
+    /// <summary>Open editor</summary>
     public const string AdminButtonEditor = "admin.button.editor";
 
     /// <summary>Edit</summary>
@@ -606,8 +714,23 @@ public static partial class TextKeys
     /// <summary>Chart editor</summary>
     public const string EditorTitle = "editor.title";
 
-    /// <summary>Speed</summary>
+    /// <summary>No chart</summary>
+    public const string EditorNoChart = "editor.noChart";
+
+    /// <summary>{0} tiles · {1} / {2}</summary>
+    public const string EditorInfo = "editor.info";
+
+    /// <summary>{0} tiles · {1} / {2} · unsaved</summary>
+    public const string EditorInfoUnsaved = "editor.infoUnsaved";
+
+    /// <summary>Speed ×</summary>
     public const string EditorSpeed = "editor.speed";
+
+    /// <summary>Drag the chart to scroll. Click a tile to select it, then drag it to move it in time; the round handle on top stretches it, × deletes it. Click + on an amber marker to add a tile on that note.</summary>
+    public const string EditorHelp = "editor.help";
+
+    /// <summary>Undo</summary>
+    public const string EditorButtonUndo = "editor.button.undo";
 
     /// <summary>Test run</summary>
     public const string EditorButtonTestRun = "editor.button.testRun";
@@ -615,8 +738,26 @@ public static partial class TextKeys
     /// <summary>Save chart</summary>
     public const string EditorButtonSave = "editor.button.save";
 
-    /// <summary>Chart saved</summary>
+    /// <summary>▶ Play</summary>
+    public const string EditorButtonPlay = "editor.button.play";
+
+    /// <summary>■ Stop</summary>
+    public const string EditorButtonStop = "editor.button.stop";
+
+    /// <summary>Saved</summary>
     public const string EditorSaved = "editor.saved";
+
+    /// <summary>There is no chart to edit</summary>
+    public const string EditorNoChartToEdit = "editor.noChartToEdit";
+
+    /// <summary>Unsaved changes: close again to leave without saving (Ctrl+S saves)</summary>
+    public const string EditorUnsaved = "editor.unsaved";
+
+    /// <summary>The chart could not be saved</summary>
+    public const string EditorSaveFailed = "editor.saveFailed";
+
+    /// <summary>Saved. The chart has no tiles to play</summary>
+    public const string EditorSavedNoTiles = "editor.savedNoTiles";
 
     /// <summary>Classic Piano</summary>
     public const string ThemeBlackTile = "theme.BlackTile";
@@ -734,6 +875,27 @@ public static partial class TextKeys
 
     /// <summary>This song cannot be played right now</summary>
     public const string ToastSongUnavailable = "toast.songUnavailable";
+
+    /// <summary>{0} is not available</summary>
+    public const string ToastInstrumentUnavailable = "toast.instrumentUnavailable";
+
+    /// <summary>Cannot play {0}. {1}</summary>
+    public const string ToastCannotPlay = "toast.cannotPlay";
+
+    /// <summary>Keyfall plays MIDI files (.mid, .midi, .kar)</summary>
+    public const string ToastNotMidi = "toast.notMidi";
+
+    /// <summary>This song cannot be played</summary>
+    public const string ToastCannotPlaySong = "toast.cannotPlaySong";
+
+    /// <summary>The tiles of this theme are missing</summary>
+    public const string ToastThemeTilesMissing = "toast.themeTilesMissing";
+
+    /// <summary>No song is loaded</summary>
+    public const string ToastNoSong = "toast.noSong";
+
+    /// <summary>This song has no tiles to play</summary>
+    public const string ToastNoTiles = "toast.noTiles";
 
     /// <summary>Keyfall</summary>
     public const string AppName = "app.name";
@@ -1040,4 +1202,420 @@ public static partial class TextKeys
 
     /// <summary>Ti</summary>
     public const string NoteSolfege11 = "note.solfege.11";
+
+    /// <summary>{0}{1}</summary>
+    public const string NoteWithOctave = "note.withOctave";
+
+    /// <summary>{0} {1} {2}</summary>
+    public const string SettingsNoteNamesExample = "settings.noteNamesExample";
+
+    /// <summary>What the system says: {0}</summary>
+    public const string SettingsMidiSystemSays = "settings.midiSystemSays";
+
+    /// <summary>The English text of every key: what a label shows when the string table cannot be read.</summary>
+    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [ButtonOk] = "OK",
+        [ButtonYes] = "Yes",
+        [ButtonNo] = "No",
+        [ButtonCancel] = "Cancel",
+        [ButtonClose] = "Close",
+        [ButtonBack] = "Back",
+        [ButtonPlay] = "Play",
+        [ButtonBuy] = "Buy",
+        [ButtonSelect] = "Select",
+        [ButtonListen] = "Listen",
+        [ButtonConfirm] = "Confirm",
+        [ButtonAllow] = "Allow",
+        [ButtonNotNow] = "Not now",
+        [ButtonWatchVideo] = "Watch video",
+        [ButtonOn] = "On",
+        [ButtonOff] = "Off",
+        [CommonCoins] = "Coins",
+        [CommonDiamonds] = "Diamonds",
+        [CommonLevel] = "Level",
+        [CommonLevelNumber] = "Level {0}",
+        [CommonLocked] = "Locked",
+        [CommonAdvertisement] = "Advertisement",
+        [CommonAd] = "AD",
+        [AdvertNewSong] = "♪ {0} — new in the song list",
+        [AdvertNewSongs] = "♪ Keyfall — new songs every week",
+        [AdvertSponsored] = "Sponsored by Keyfall",
+        [AdvertNewInList] = "NEW IN THE SONG LIST",
+        [AdvertWelcomeBack] = "WELCOME BACK TO KEYFALL",
+        [AdvertWatchHint] = "Watch to the end to get your reward",
+        [AdvertPlayHint] = "Play it now on the home screen",
+        [AdvertRewardEarned] = "Reward earned!",
+        [AdvertButtonPlay] = "Play it",
+        [ToastOutOfCoins] = "Out of coins",
+        [ToastOutOfDiamonds] = "Out of diamonds",
+        [ToastNotEnoughMoney] = "You do not have enough money!",
+        [ToastNotOwned] = "Not owned",
+        [ToastThankYou] = "Thank you!",
+        [ToastClickHeart] = "Click on the heart!",
+        [ToastVideoNotReady] = "No video available right now",
+        [ToastProgressNotKept] = "Progress will not be kept: the game cannot write to its data folder.",
+        [ToastSaveFailed] = "Your progress could not be saved. The game will try again.",
+        [ToastSavedAgain] = "Your progress is saved again.",
+        [ToastProfilePartlyReset] = "Some of your saved progress could not be read and was reset.",
+        [ToastProfileRestored] = "Your saved progress was damaged and has been restored from the backup.",
+        [ToastProfileMissingRestored] = "Your saved progress was missing and has been restored from the backup.",
+        [ToastProfileSalvaged] = "Your saved progress was damaged; only part of it could be restored.",
+        [ToastProfileLost] = "Your saved progress was damaged and could not be restored; a new profile was started.",
+        [LoadingTitle] = "LOADING...",
+        [LoadingProgress] = "LOADING...{0}",
+        [LoadingHint] = "Tap the black tiles, hold the long ones",
+        [HomeTabHome] = "Home",
+        [HomeTabSongs] = "Songs",
+        [HomeTabShop] = "Shop",
+        [HomeTabAll] = "All",
+        [HomeTabTop] = "Top",
+        [HomeTabFavorites] = "Favorites",
+        [HomeCurrentSong] = "Current song",
+        [HomeButtonMySongs] = "Your songs",
+        [HomeButtonRemoveAds] = "Remove ads",
+        [HomeButtonFreeDiamonds] = "Free diamonds",
+        [HomeNoAds] = "Ads removed",
+        [HomeShopThemes] = "Themes",
+        [HomeShopInstruments] = "Instruments",
+        [ThemeSelected] = "Selected",
+        [ThemeBuyTitle] = "Buy {0}?",
+        [ThemeBuyContent] = "This theme costs {0} coins. You have {1}.",
+        [SongLevelRequired] = "Level {0} required",
+        [GameButtonStart] = "Start",
+        [GameFinish] = "Finish",
+        [GameEndless] = "Endless Mode",
+        [GameStars0] = "0 Stars",
+        [GameStars1] = "1 Star",
+        [GameStars2] = "2 Stars",
+        [GameStars3] = "3 Stars",
+        [GameInstrument] = "Instrument",
+        [ReviveTitle] = "Continue?",
+        [ReviveMessage] = "Watch a short video to keep playing",
+        [ReviveButtonRevive] = "Revive",
+        [ReviveRewardedVideo] = "with a rewarded video",
+        [ReviveButtonDecline] = "No thanks",
+        [ResultTitle] = "Results",
+        [ResultScore] = "Score",
+        [ResultScoreHeading] = "SCORE",
+        [ResultBest] = "Best",
+        [ResultNewRecord] = "New record!",
+        [ResultExperience] = "Experience",
+        [ResultNextSong] = "Next song",
+        [ResultButtonReplay] = "Replay",
+        [ResultButtonHome] = "Home",
+        [LevelUpTitle] = "Level up!",
+        [LevelUpLevelHeading] = "LEVEL",
+        [LevelUpReward] = "Reward",
+        [LevelUpNewSongs] = "New songs",
+        [LevelUpButtonCollect] = "Collect",
+        [LevelInfoTitle] = "Your level",
+        [LevelInfoHint] = "Play songs to earn experience and level up.",
+        [LevelInfoNextLevelSongs] = "Songs at the next level",
+        [CoinsExchange] = "Trade diamonds for coins",
+        [CoinsButtonExchange] = "Exchange",
+        [CoinsVideoReward] = "Watch a video for {0} coins",
+        [DiamondsVideoReward] = "Watch a video for {0} diamonds",
+        [DailySpinTitle] = "Daily spin",
+        [DailySpinHint] = "Spin the wheel every day for a free reward",
+        [DailySpinWon] = "You won!",
+        [DailySpinButtonSpin] = "Spin",
+        [DailySpinButtonAgain] = "Spin again",
+        [RateTitle] = "Enjoying Keyfall?",
+        [RateMessage] = "How many hearts would you give us?",
+        [RateButtonRate] = "Rate",
+        [ConfirmTitle] = "Are you sure?",
+        [PermissionTitle] = "Need permission",
+        [PermissionMusicFolders] = "Keyfall may look for MIDI files in your music folders",
+        [MySongsTitle] = "My songs",
+        [MySongsEmpty] = "No MIDI files in your music folders. Drop one onto the window to add it.",
+        [MySongsCountOne] = "1 MIDI file",
+        [MySongsCount] = "{0} MIDI files",
+        [MySongsEmptyHint] = "Put .mid files in your Music folder and open this list again",
+        [MySongsSearching] = "Looking for MIDI files...",
+        [MySongsSearchingFound] = "Looking for MIDI files… {0} found",
+        [MySongsPreparing] = "Preparing the song...",
+        [MySongsNoPermission] = "Allow Keyfall to read your music folders to see your MIDI files",
+        [MySongsReasonMissing] = "The file is no longer there",
+        [MySongsReasonUnreadable] = "The file could not be read",
+        [MySongsReasonNotMidi] = "Not a valid MIDI file",
+        [MySongsReasonNoNotes] = "This file has no notes to play",
+        [MySongsReasonTooLarge] = "The file is too large",
+        [MySongsReasonCannotPlay] = "This file cannot be played",
+        [MySongsReasonFolderUnreadable] = "A music folder could not be read",
+        [MySongsButtonRefresh] = "Refresh",
+        [MySongsEmptyDrop] = "No MIDI files in your music folders. Drop one onto the window to add it.",
+        [MySongsStatusConverting] = "Getting your songs ready...",
+        [MySongsStatusCount] = "MIDI files: {0}",
+        [MySongsStatusProgress] = "Found: {0} · Converted: {1} · Failed: {2}",
+        [MySongsTileCount] = "Tiles: {0}",
+        [MySongsMended] = "Mended: {0}",
+        [MySongsMendUnendedNotes] = "unended notes ×{0}",
+        [MySongsMendOrphanNoteEnds] = "note ends without a start ×{0}",
+        [MySongsMendSmpte] = "SMPTE {0} fps",
+        [MySongsMendChunksPastEnd] = "chunks running past the end ×{0}",
+        [MySongsMendTracksCutShort] = "tracks cut short ×{0}",
+        [MySongsMendMissingTracks] = "missing tracks ×{0}",
+        [MySongsMendEscapesSkipped] = "F7 escapes skipped ×{0}",
+        [MySongsMendUnknownChunksSkipped] = "unknown chunks skipped ×{0}",
+        [MySongsMendMiscasedTrackTags] = "wrongly cased track tags ×{0}",
+        [MySongsMendBadTempos] = "unusable tempos ignored ×{0}",
+        [MySongsMendTracksWithDataAfterEnd] = "tracks with data after their end ×{0}",
+        [MySongsMendLongHeader] = "header longer than 6 bytes",
+        [MySongsSourceAuto] = "Automatic",
+        [MySongsSourceMelody] = "Melody",
+        [MySongsSourceTrack] = "Track {0}",
+        [MySongsSourceChannel] = "Channel {0}",
+        [MySongsSourceDrums] = "Drums (channel {0})",
+        [MySongsSourceNotes] = "Notes: {0}",
+        [MySongsSourceAutoHint] = "The game picks the tiles",
+        [MySongsSourceMelodyHint] = "The highest voice of the song",
+        [MySongsTilesTitle] = "Tiles from",
+        [MySongsTilesHint] = "The music still plays every note; the tiles follow the part you choose.",
+        [MySongsChoiceFailed] = "Cannot take the tiles from {0}: {1}",
+        [ListenTitle] = "Preview",
+        [SettingsTitle] = "Settings",
+        [SettingsAudio] = "Audio",
+        [SettingsDisplay] = "Display",
+        [SettingsControls] = "Controls",
+        [SettingsSound] = "Sound",
+        [SettingsMusicVolume] = "Music volume",
+        [SettingsEffectsVolume] = "Effects volume",
+        [SettingsLaneKeys] = "Lane keys",
+        [SettingsLane] = "Lane {0}",
+        [SettingsPressKey] = "Press a key...",
+        [SettingsKeyInUse] = "That key is already in use",
+        [SettingsLaneKeysHint] = "Choose a lane, then press its new key",
+        [SettingsButtonResetKeys] = "Reset to default",
+        [SettingsAudioOffset] = "Audio offset",
+        [SettingsVisualOffset] = "Visual offset",
+        [SettingsMilliseconds] = "{0} ms",
+        [SettingsButtonCalibrate] = "Calibrate",
+        [SettingsFullscreen] = "Fullscreen",
+        [SettingsMissEffects] = "Flash and shake on a miss",
+        [SettingsHouseAdverts] = "Show adverts",
+        [SettingsKeepPlayingUnfocused] = "Keep playing without focus",
+        [SettingsMusicFolder] = "Music folder",
+        [SettingsMusicFolderExample] = "~/Music/midi",
+        [SettingsMusicFolderAdd] = "Add",
+        [SettingsMusicFolderAdded] = "Folder added: {0}",
+        [SettingsMusicFolderMissing] = "No such folder",
+        [SettingsFrameRateCap] = "Frame-rate cap",
+        [SettingsFrameRate] = "{0} FPS",
+        [SettingsFrameRateUnlimited] = "Unlimited",
+        [SettingsLanguage] = "Language",
+        [SettingsStatistics] = "Statistics",
+        [SettingsBestRate] = "Best speed",
+        [SettingsTilesPerSecond] = "{0} tiles/s",
+        [SettingsMostTiles] = "Most tiles",
+        [SettingsSongsPlayed] = "Songs played",
+        [SettingsTotalTiles] = "Total tiles",
+        [SettingsSaving] = "Saving progress",
+        [SettingsSavingWorks] = "Working",
+        [SettingsSavingFails] = "Failing, will retry",
+        [SettingsSavingOff] = "Off for this session",
+        [SettingsSavedIn] = "Saved in {0}",
+        [SettingsCannotWrite] = "cannot write {0}: {1}",
+        [SettingsAbout] = "About",
+        [SettingsVersion] = "Version {0}",
+        [SettingsButtonReview] = "Rate us",
+        [SettingsButtonFaq] = "FAQ",
+        [SettingsButtonPolicy] = "Privacy policy",
+        [SettingsFaqText] = "Tap the black tiles with your lane keys or the mouse, and hold the long ones.",
+        [SettingsPolicyText] = "Keyfall keeps your progress on this computer only.",
+        [CalibrationTitle] = "Calibration",
+        [CalibrationHint] = "Press a lane key in time with the beat",
+        [CalibrationResult] = "Suggested offset: {0} ms",
+        [CalibrationCurrent] = "Current offset: {0}",
+        [CalibrationButtonApply] = "Apply",
+        [CalibrationButtonRestart] = "Start again",
+        [CalibrationPad] = "Tap",
+        [AdminTitle] = "Admin tools",
+        [AdminSubtitle] = "Test and repair charts",
+        [AdminCurrentChart] = "Current chart",
+        [AdminChartInfo] = "{0}: {1} tiles, {2} accompaniment notes",
+        [AdminNoChart] = "No chart is loaded",
+        [AdminChartFixed] = "Chart fixed: {0} tiles",
+        [AdminPlayFromAddress] = "Play from an address",
+        [AdminAdminMode] = "Administrator mode",
+        [AdminAdminModeHint] = "Tiles press themselves and a miss does not end the run. Lasts until the game closes.",
+        [AdminSongAddress] = "MIDI file address (http or https)",
+        [AdminAddressExample] = "https://…/song.mid",
+        [AdminTimePerTile] = "Tile length, in thousands of ticks",
+        [AdminButtonPlayAddress] = "Download and play",
+        [AdminDownloading] = "Downloading…",
+        [AdminDownloadFailed] = "Download failed",
+        [AdminButtonEditor] = "Open editor",
+        [AdminButtonEdit] = "Edit",
+        [AdminButtonRepair] = "Repair",
+        [AdminButtonFullRepair] = "Full repair",
+        [AdminButtonFit] = "Fit tiles",
+        [EditorTitle] = "Chart editor",
+        [EditorNoChart] = "No chart",
+        [EditorInfo] = "{0} tiles · {1} / {2}",
+        [EditorInfoUnsaved] = "{0} tiles · {1} / {2} · unsaved",
+        [EditorSpeed] = "Speed ×",
+        [EditorHelp] = "Drag the chart to scroll. Click a tile to select it, then drag it to move it in time; the round handle on top stretches it, × deletes it. Click + on an amber marker to add a tile on that note.",
+        [EditorButtonUndo] = "Undo",
+        [EditorButtonTestRun] = "Test run",
+        [EditorButtonSave] = "Save chart",
+        [EditorButtonPlay] = "▶ Play",
+        [EditorButtonStop] = "■ Stop",
+        [EditorSaved] = "Saved",
+        [EditorNoChartToEdit] = "There is no chart to edit",
+        [EditorUnsaved] = "Unsaved changes: close again to leave without saving (Ctrl+S saves)",
+        [EditorSaveFailed] = "The chart could not be saved",
+        [EditorSavedNoTiles] = "Saved. The chart has no tiles to play",
+        [ThemeBlackTile] = "Classic Piano",
+        [ThemeNightSky] = "Night Sky",
+        [ThemeDawn] = "Sakura Dawn",
+        [ThemeBlueDawn] = "Ocean Blue",
+        [ThemeNeon] = "Neon Night",
+        [ThemeWinter] = "Winter Frost",
+        [InstrumentPiano] = "Piano",
+        [InstrumentElectricPiano] = "Electric Piano",
+        [InstrumentMusicBox] = "Music Box",
+        [InstrumentHarp] = "Harp",
+        [InstrumentStrings] = "Strings",
+        [InstrumentCelesta] = "Celesta",
+        [InstrumentVibraphone] = "Vibraphone",
+        [InstrumentGuitar] = "Guitar",
+        [InstrumentOrgan] = "Organ",
+        [InstrumentChurchOrgan] = "Church Organ",
+        [LanguageEnglish] = "English",
+        [LanguageGerman] = "Deutsch",
+        [LanguageFrench] = "Français",
+        [LanguageSpanish] = "Español",
+        [LanguagePortuguese] = "Português",
+        [LanguageRussian] = "Русский",
+        [LanguageJapanese] = "日本語",
+        [LanguageKorean] = "한국어",
+        [LanguageChineseSimplified] = "简体中文",
+        [LanguageVietnamese] = "Tiếng Việt",
+        [CatalogueSearch] = "Search songs or composers",
+        [CatalogueNoMatch] = "No songs match your search",
+        [CatalogueNoFavorites] = "Tap the heart on a song to keep it here",
+        [Difficulty1] = "Easy",
+        [Difficulty2] = "Normal",
+        [Difficulty3] = "Hard",
+        [Difficulty4] = "Expert",
+        [Difficulty5] = "Master",
+        [CatalogueButtonSortList] = "List order",
+        [CatalogueButtonSortEasy] = "Easiest first",
+        [CatalogueButtonSortHard] = "Hardest first",
+        [LevelInfoExpToNext] = "{0} XP to level {1}",
+        [ToastSongUnavailable] = "This song cannot be played right now",
+        [ToastInstrumentUnavailable] = "{0} is not available",
+        [ToastCannotPlay] = "Cannot play {0}. {1}",
+        [ToastNotMidi] = "Keyfall plays MIDI files (.mid, .midi, .kar)",
+        [ToastCannotPlaySong] = "This song cannot be played",
+        [ToastThemeTilesMissing] = "The tiles of this theme are missing",
+        [ToastNoSong] = "No song is loaded",
+        [ToastNoTiles] = "This song has no tiles to play",
+        [AppName] = "Keyfall",
+        [AppGenericName] = "Piano rhythm game",
+        [AppComment] = "Tap the black tiles, hold the long ones and play along with the music",
+        [AppPlayFile] = "Play this MIDI file in Keyfall",
+        [GameJudgementEarly] = "Early",
+        [GameJudgementPerfect] = "Perfect",
+        [GameJudgementLate] = "Late",
+        [SettingsTimingFeedback] = "Timing on the field",
+        [GameMiss] = "Miss",
+        [GameBadgeReplay] = "Watching a replay",
+        [GameBadgePractice] = "Practice · {0}%",
+        [PracticeTitle] = "Practice",
+        [PracticeSpeed] = "Speed",
+        [PracticePercent] = "{0}%",
+        [PracticePart] = "Part of the song",
+        [PracticeWholeSong] = "Whole song",
+        [PracticeFrom] = "{0} to {1}",
+        [PracticeHint] = "Tap a part to start there, then another to play up to it",
+        [PracticeLoop] = "Loop the part",
+        [PracticeNoFail] = "No fail",
+        [PracticeNote] = "Practice runs earn no coins, experience or stars.",
+        [PracticeButtonStart] = "Start",
+        [PracticeButtonWatchBest] = "Watch best run",
+        [ListenButtonPractice] = "Practice",
+        [ResultNotePractice] = "Practice: no coins, experience or stars",
+        [ResultNoteReplay] = "Replay: no coins, experience or stars",
+        [ResultButtonGraphs] = "Timing",
+        [ResultButtonWatch] = "Watch",
+        [ResultButtonOffset] = "Offset",
+        [ResultOffsetTitle] = "Audio offset",
+        [ResultOffsetLate] = "You pressed {0} ms late on average. Shift the audio offset from {1} ms to {2} ms?",
+        [ResultOffsetEarly] = "You pressed {0} ms early on average. Shift the audio offset from {1} ms to {2} ms?",
+        [ResultOffsetDone] = "Audio offset set to {0} ms",
+        [ReplayRefused] = "This replay cannot be played",
+        [GraphsTitle] = "Timing of the run",
+        [GraphsTiming] = "Timing",
+        [GraphsOverTheSong] = "Over the song",
+        [GraphsBestRuns] = "Best runs",
+        [GraphsSummary] = "Mean {0} ms · spread {1} ms · presses {2}",
+        [GraphsGood] = "Good",
+        [GraphsMean] = "Mean",
+        [GraphsNoPresses] = "No presses judged",
+        [GraphsNoRuns] = "No runs yet",
+        [GraphsMs] = "{0} ms",
+        [GraphsLost] = "Lost at {0}",
+        [GraphsPresses] = "Presses {0}",
+        [GraphsBestSummary] = "Best {0} · stars {1} · runs {2}",
+        [SettingsMidi] = "MIDI keyboard",
+        [SettingsMidiInput] = "Keyboard",
+        [SettingsMidiNone] = "None",
+        [SettingsMidiAutomatic] = "Automatic",
+        [SettingsMidiOff] = "No MIDI keyboard is used",
+        [SettingsMidiPlayToChoose] = "Play a note on the keyboard you want to use",
+        [SettingsMidiListening] = "Listening to {0}",
+        [SettingsMidiNotConnected] = "{0} is not connected: plug it in to play",
+        [SettingsMidiNoneFound] = "No MIDI keyboard found",
+        [SettingsMidiMode] = "Mode",
+        [SettingsMidiModeLanes] = "Four lanes",
+        [SettingsMidiModePiano] = "Piano",
+        [SettingsMidiModeHintLanes] = "Four keys play the four lanes, like the lane keys",
+        [SettingsMidiModeHintPiano] = "Play each tile's own note, in any lane",
+        [SettingsMidiExactKey] = "Exact key only (not any octave)",
+        [SettingsNoteNames] = "Note names",
+        [SettingsMidiTest] = "Test your keyboard",
+        [SettingsMidiTestHint] = "Play keys: they light up here",
+        [SettingsMidiLastKey] = "{0}, velocity {1}",
+        [SettingsMidiLaneKeys] = "Lane keys on the keyboard",
+        [SettingsMidiPlayKey] = "Play a key on your keyboard...",
+        [SettingsMidiKeyInUse] = "That key already plays another lane",
+        [SettingsMidiLaneKeysHint] = "Choose a lane, then play its new key",
+        [SettingsGamepad] = "Gamepad",
+        [SettingsGamepadLayout] = "Lane buttons",
+        [SettingsGamepadFaceButtons] = "Face buttons",
+        [SettingsGamepadBothThumbs] = "Both thumbs",
+        [SettingsGamepadShoulders] = "Shoulder buttons",
+        [SettingsGamepadHint] = "Press a lane button to see it light up; Start goes back",
+        [ResultWrongNotes] = "Wrong notes: {0}",
+        [ToastMidiDisconnected] = "Your MIDI keyboard was disconnected",
+        [NoteLetter0] = "C",
+        [NoteLetter1] = "C#",
+        [NoteLetter2] = "D",
+        [NoteLetter3] = "D#",
+        [NoteLetter4] = "E",
+        [NoteLetter5] = "F",
+        [NoteLetter6] = "F#",
+        [NoteLetter7] = "G",
+        [NoteLetter8] = "G#",
+        [NoteLetter9] = "A",
+        [NoteLetter10] = "A#",
+        [NoteLetter11] = "B",
+        [NoteSolfege0] = "Do",
+        [NoteSolfege1] = "Do#",
+        [NoteSolfege2] = "Re",
+        [NoteSolfege3] = "Re#",
+        [NoteSolfege4] = "Mi",
+        [NoteSolfege5] = "Fa",
+        [NoteSolfege6] = "Fa#",
+        [NoteSolfege7] = "Sol",
+        [NoteSolfege8] = "Sol#",
+        [NoteSolfege9] = "La",
+        [NoteSolfege10] = "La#",
+        [NoteSolfege11] = "Ti",
+        [NoteWithOctave] = "{0}{1}",
+        [SettingsNoteNamesExample] = "{0} {1} {2}",
+        [SettingsMidiSystemSays] = "What the system says: {0}",
+    };
 }
