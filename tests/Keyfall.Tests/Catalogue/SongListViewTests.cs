@@ -33,6 +33,22 @@ public sealed class SongListViewTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_a_play_button_survives_the_rows_being_redrawn_before_it_is_released()
+    {
+        // The rows redraw as difficulty levels arrive from their loader thread, at any moment of a tap.
+        using var t = new CatalogueTestHost(assets);
+        var screen = Open(t);
+        var at = screen.Level.RowFor(0)!.playButton.Rect.Center;
+        t.Host.Input.Inject(Keyfall.Engine.Input.InputEvent.Down(t.Host.Clock.RealTime, at));
+        t.Host.RunFrames(1);
+        screen.Level.Refresh();
+        t.Host.Input.Inject(Keyfall.Engine.Input.InputEvent.Up(t.Host.Clock.RealTime, at));
+        t.Settle();
+        Assert.Equal(1, t.GameScreen.Opened);
+        Assert.Same(t.Song(CatalogueAssets.Free), t.Profile.SongData);
+    }
+
+    [Fact]
     public void A_search_narrows_the_lists_and_rows_keep_their_place_numbers()
     {
         using var t = new CatalogueTestHost(assets);

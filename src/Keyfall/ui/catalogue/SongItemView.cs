@@ -153,38 +153,25 @@ public class SongItemView : Widget
         nameText.Text = song?.name ?? "";
         authorText.Text = song?.author ?? "";
         favoriteToggle.SetIsOnWithoutNotify(song != null && profile != null && profile.IsFavorite(song.id));
-        playButton.Visible = coinsButton.Visible = adsButton.Visible = rubyButton.Visible = levelRequired.Visible = lockedBadge.Visible = false;
         var stars = song != null && profile != null ? profile.GetStars(song.id) : 0;
         for (var i = 0; i < starsImage.Length; i++) starsImage[i].Visible = i < stars;
         favoriteToggle.Visible = listenButton.Visible = song != null;
         ShowDifficulty(song);
-        if (song == null || profile == null) return;
 
-        kind = SongUnlock.Kind(song, profile);
-        var isAdmin = GameManager.Instance?.IsAdmin ?? false;
-        if (SongUnlock.Playable(kind, isAdmin))
-        {
-            playButton.Visible = true;
-            return;
-        }
-        switch (kind)
-        {
-            case SongUnlockKind.Coins:
-                coinsButton.Visible = true;
-                coinsPrice.Text = "×" + Numbers.Count(song.price);
-                break;
-            case SongUnlockKind.Advert:
-                adsButton.Visible = true;
-                break;
-            case SongUnlockKind.Diamonds:
-                rubyButton.Visible = true;
-                rubiesText.Text = "×" + Numbers.Count(song.ruby);
-                break;
-            case SongUnlockKind.LevelLocked:
-                levelRequired.Visible = lockedBadge.Visible = true;
-                levelRequired.Text = CatalogueText.Format(CatalogueText.LevelRequired, song.level);
-                break;
-        }
+        // Every control is set once, to what it shows now: rows are redrawn while a finger may be on one (the
+        // difficulty levels arrive from a loader thread), and hiding a button even within the frame drops its press.
+        var known = song != null && profile != null;
+        if (known) kind = SongUnlock.Kind(song!, profile!);
+        var playable = known && SongUnlock.Playable(kind, GameManager.Instance?.IsAdmin ?? false);
+        var offer = known && !playable ? kind : (SongUnlockKind?)null;
+        playButton.Visible = playable;
+        coinsButton.Visible = offer == SongUnlockKind.Coins;
+        adsButton.Visible = offer == SongUnlockKind.Advert;
+        rubyButton.Visible = offer == SongUnlockKind.Diamonds;
+        levelRequired.Visible = lockedBadge.Visible = offer == SongUnlockKind.LevelLocked;
+        if (coinsButton.Visible) coinsPrice.Text = "×" + Numbers.Count(song!.price);
+        if (rubyButton.Visible) rubiesText.Text = "×" + Numbers.Count(song!.ruby);
+        if (levelRequired.Visible) levelRequired.Text = CatalogueText.Format(CatalogueText.LevelRequired, song!.level);
     }
 
     /// <summary>Starts a run of the row's song (the banner advert goes away first).</summary>
