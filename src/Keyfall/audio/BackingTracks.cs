@@ -37,12 +37,24 @@ internal sealed class BackingTracks
         current = new Entry(path, clip);
     }
 
-    /// <summary>The song is left: its track is kept as the recent one, the one before is let go.</summary>
-    public void Leave()
+    /// <summary>Lets the recent track go (a song without one starts: nothing would play it again at once); true
+    /// when one was held.</summary>
+    public bool LetGoRecent()
     {
-        if (current == null) return;
+        if (recent?.Clip == null) return false;
+        recent = null;
+        return true;
+    }
+
+    /// <summary>The song is left: its track is kept as the recent one, the one before is let go (true when that
+    /// one held a track).</summary>
+    public bool Leave()
+    {
+        if (current == null) return false;
+        var dropped = recent?.Clip != null && recent.Clip != current.Clip;
         recent = current;
         current = null;
+        return dropped;
     }
 
     private sealed record Entry(string Path, AudioClip? Clip);

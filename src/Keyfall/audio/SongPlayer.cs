@@ -303,6 +303,8 @@ public sealed class SongPlayer : Singleton<SongPlayer>
         songOwner = owner;
         beat = null;
         var sourcePath = beatPath;
+        if (beatPath == null && tracks.LetGoRecent()) trackMemoryToReturn = true;
+        ReturnTrackMemory();
         if (beatPath != null && tempo != 1f) beatPath = StretchedTrackKey(beatPath, tempo);
         var prep = new SongPreparation(beatPath);
         // Headless the work is done here and now; the loader may take some of the keys meanwhile.
@@ -336,6 +338,18 @@ public sealed class SongPlayer : Singleton<SongPlayer>
             screens.ShowLoading(alpha: 0.5f, timeout: 0, onComplete: null, delay: 0f);
             loadingShown = true;
         }
+    }
+
+    /// <summary>
+    /// A decoded track let go is tens of megabytes, and play allocates nothing, so no collection would come to
+    /// free it and give the memory back to the system: one is made here, as the next song is being prepared
+    /// behind the loading overlay, not when a song is left (the result screen would stutter).
+    /// </summary>
+    private void ReturnTrackMemory()
+    {
+        if (!trackMemoryToReturn) return;
+        trackMemoryToReturn = false;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Where a backing track changed to <paramref name="tempo"/> is held among the tracks.</summary>
@@ -408,6 +422,8 @@ public sealed class SongPlayer : Singleton<SongPlayer>
         base.OnDestroy();
     }
 
+    private bool trackMemoryToReturn;
+
     private AudioLoader Loader => loader ??= new AudioLoader(e => Host.Logger.Error($"audio loading failed: {e}"));
 
     /// <summary>The keys a chart sounds on the piano: the accompaniment, then the tile track's.</summary>
@@ -444,7 +460,7 @@ public sealed class SongPlayer : Singleton<SongPlayer>
             source.Clip = null;
         }
         beat = null;
-        tracks.Leave();
+        if (tracks.Leave()) trackMemoryToReturn = true;
     }
 
     private int NextChannel()

@@ -142,6 +142,29 @@ public class SongPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Backing_tracks_held_are_the_current_songs_and_the_one_left_last_and_none_once_a_song_without_one_starts()
+    {
+        assets.WriteBeat("a", 2f);
+        assets.WriteBeat("b", 2f);
+        var (t, player) = Start();
+        using (t)
+        {
+            var chart = Keyfall.Tests.Gameplay.Charts.Steady(4);
+            player.PrepareSong(chart, "beat/a", owner: null);
+            Assert.Equal(1, player.BackingTracksHeld);
+            player.PrepareSong(chart, "beat/b", owner: null);
+            Assert.Equal(2, player.BackingTracksHeld);
+            player.PrepareSong(chart, "beat/a", owner: null);
+            Assert.Equal(2, player.BackingTracksHeld);
+            // A song without a track: no track would be played again at once, so none is kept.
+            player.PrepareSong(chart, beatPath: null, owner: null);
+            Assert.Equal(0, player.BackingTracksHeld);
+            player.PrepareSong(chart, "beat/b", owner: null);
+            Assert.NotNull(player.beat);
+        }
+    }
+
+    [Fact]
     public void The_backing_track_plays_pauses_resumes_and_reports_its_position_from_the_mix()
     {
         assets.WriteBeat("song", 30f);
