@@ -19,6 +19,9 @@ public sealed class RaylibWindow : IDisposable
     private bool closed;
     private int frameRateCap;
     private long screenLockAskedAt = -ScreenLockPollMs;
+    private const long MaxScreenAwakeEveryMs = 30_000;
+    private long screenAwakeEveryMs = MaxScreenAwakeEveryMs;
+    private long screenAwakeToldAt = -MaxScreenAwakeEveryMs;
     private bool screenLocked;
 
     private RaylibWindow(RaylibRenderer renderer, WindowSettings settings, X11Display? display)
@@ -108,6 +111,22 @@ public sealed class RaylibWindow : IDisposable
             }
             return screenLocked;
         }
+    }
+
+    /// <summary>
+    /// Keeps the screen saver from starting (called every frame while wanted): the display is told at half its
+    /// timeout, at most every 30 s and at least every 0.5 s. A screen saver already on (the screen locked) is left
+    /// on: telling the display then would end it as a key press does.
+    /// </summary>
+    public void KeepScreenAwake()
+    {
+        var now = Environment.TickCount64;
+        if (display == null || now - screenAwakeToldAt < screenAwakeEveryMs) return;
+        screenAwakeToldAt = now;
+        if (display.ScreenSaverOn) return;
+        display.ResetScreenSaver();
+        var timeout = display.ScreenSaverTimeoutSeconds;
+        screenAwakeEveryMs = timeout > 0 ? Math.Clamp(timeout * 500L, 500, MaxScreenAwakeEveryMs) : MaxScreenAwakeEveryMs;
     }
 
     /// <summary>While the app is paused: the window is still drawn and its events read, ten times a second.</summary>

@@ -107,6 +107,26 @@ internal sealed unsafe partial class X11Display : IDisposable
         }
     }
 
+    /// <summary>Seconds of no input after which the screen saver starts; 0 when it never does (or no display).</summary>
+    public int ScreenSaverTimeoutSeconds
+    {
+        get
+        {
+            if (handle == 0) return 0;
+            int timeout, interval, preferBlanking, allowExposures;
+            XGetScreenSaver(handle, &timeout, &interval, &preferBlanking, &allowExposures);
+            return Math.Max(0, timeout);
+        }
+    }
+
+    /// <summary>Starts the screen saver's idle time again, as input would (a locked screen stays locked).</summary>
+    public void ResetScreenSaver()
+    {
+        if (handle == 0) return;
+        XResetScreenSaver(handle);
+        XFlush(handle);
+    }
+
     public void Dispose()
     {
         if (handle == 0) return;
@@ -224,6 +244,15 @@ internal sealed unsafe partial class X11Display : IDisposable
 
     [LibraryImport(LibX11)]
     internal static partial int XFree(nint data);
+
+    [LibraryImport(LibX11)]
+    private static partial int XResetScreenSaver(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XGetScreenSaver(nint display, int* timeout, int* interval, int* preferBlanking, int* allowExposures);
+
+    [LibraryImport(LibX11)]
+    private static partial int XFlush(nint display);
 
     [LibraryImport(LibX11)]
     private static partial nuint XDefaultRootWindow(nint display);

@@ -3,9 +3,9 @@ namespace Keyfall.SourceGraph;
 /// <summary>
 /// The game's rules for who may use whom. The engine knows nothing of the game or of Raylib; core/ uses no other
 /// game folder; song/ does not reach up to play, screens or progress; the rules of a run are plain classes on top
-/// of core/ and song/ alone; play and screens do not touch the Raylib layer; no two game folders depend on each
-/// other, directly or round a longer loop; a folder's files declare its own namespace; and no type is split
-/// across folders.
+/// of core/ and song/ alone; practice/ (judgement, replays, graphs) uses no game folder but those two; play and
+/// screens do not touch the Raylib layer; no two game folders depend on each other, directly or round a longer
+/// loop; a folder's files declare its own namespace; and no type is split across folders.
 /// </summary>
 public static class ArchitectureRules
 {
@@ -21,6 +21,8 @@ public static class ArchitectureRules
         Forbid("song", ["gameplay", "ui", "progress"], "song/ must not use gameplay/, ui/ or progress/");
         Forbid("rules", tree.Units.Where(u => u is not ("rules" or "core" or "song")),
             "rules/ holds plain classes: it uses core/ and song/ only");
+        Forbid("practice", gameFolders.Where(f => f is not ("practice" or "core" or "song")),
+            "practice/ (judgement, replays, graphs) uses core/ and song/ of the game only");
         foreach (var folder in (string[])["gameplay", "ui"])
             Forbid(folder, [SourceLayout.Raylib, SourceLayout.RaylibLibrary], $"{folder}/ must not use the Raylib layer");
 

@@ -18,6 +18,12 @@ public sealed class AppFocus
     public bool Minimized { get; private set; }
     public bool ScreenLocked { get; private set; }
 
+    /// <summary>
+    /// While true (a run is on the screen) the window keeps the screen saver from starting: a player on a MIDI
+    /// keyboard or a gamepad gives the desktop no input, and a screen saver mid-song would blank it and pause the run.
+    /// </summary>
+    public bool KeepScreenAwake { get; set; }
+
     /// <summary>The player's choice: a window without the focus keeps running (minimised or locked still pause).</summary>
     public bool KeepRunningWithoutFocus
     {

@@ -232,6 +232,7 @@ internal static class WindowRun
                 window.IdleWhilePaused();
                 continue;
             }
+            if (host.Focus.KeepScreenAwake) window.KeepScreenAwake();
             window.HandleShortcuts();
             if (screenshot != null && !requested && host.Clock.Time + host.Clock.UnscaledDeltaTime * 0.5 >= at)
             {

@@ -137,6 +137,7 @@ public sealed class GameplayScene : View
 
     protected override void OnShow()
     {
+        Host.Focus.KeepScreenAwake = true;
         Manager.HideMenu();
         ShowStars(true);
         if (instrumentPanel != null) instrumentPanel.ScrollPosition = Host.Settings.GetFloat(instrumentPositionName, 0f);
@@ -144,6 +145,7 @@ public sealed class GameplayScene : View
 
     protected override void OnHide()
     {
+        Host.Focus.KeepScreenAwake = false;
         if (instrumentPanel != null) Host.Settings.SetFloat(instrumentPositionName, instrumentPanel.ScrollPosition);
         TearDownField();
     }

@@ -32,6 +32,7 @@ public class SourceGraphTests
         { "src/Keyfall/ui/Bad.cs", "namespace Keyfall.Core;\nclass Bad { }\n", "src/Keyfall/ui/Bad.cs:1: ui/ declares namespace Keyfall.Core, not one of its own" },
         { "src/Keyfall/services/Chart.cs", "namespace Keyfall.Song;\npublic sealed partial class Chart { }\n", "src/Keyfall/services/Chart.cs:2: partial Chart is split across folders: also in song" },
         { "src/Keyfall/rules/Score.cs", "using Keyfall.Engine.Core;\nnamespace Keyfall.Rules;\nclass Score { Clock? c; }\n", "src/Keyfall/rules/Score.cs:1: rules/ holds plain classes: it uses core/ and song/ only: uses engine (using Keyfall.Engine.Core)" },
+        { "src/Keyfall/practice/Graph.cs", "using Keyfall.Gameplay;\nnamespace Keyfall.Practice;\nclass Graph { }\n", "src/Keyfall/practice/Graph.cs:1: practice/ (judgement, replays, graphs) uses core/ and song/ of the game only: uses gameplay (using Keyfall.Gameplay)" },
         { "src/Keyfall/progress/Back.cs", "using Keyfall.Services;\nnamespace Keyfall.Progress;\nclass Back { Ads? a; }\n", "" },
     };
 

@@ -7,9 +7,11 @@ namespace Keyfall.Tests.Window;
 /// </summary>
 public sealed class OwnDisplayTheoryAttribute : TheoryAttribute
 {
-    public OwnDisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY")) || Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY_OWNED") != "1")
-            Skip = "needs the virtual display of ./test.sh (it changes the focus and the screen saver)";
-    }
+    public OwnDisplayTheoryAttribute() => Skip = SkipReason();
+
+    /// <summary>Why a test that changes the display cannot run here, or null when it can.</summary>
+    internal static string? SkipReason() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY")) || Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY_OWNED") != "1"
+            ? "needs the virtual display of ./test.sh (it changes the focus and the screen saver)"
+            : null;
 }

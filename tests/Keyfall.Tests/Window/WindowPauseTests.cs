@@ -57,6 +57,33 @@ public class WindowPauseTests
         }
     }
 
+    [OwnDisplayFact]
+    public void A_run_keeps_the_screen_saver_off_though_the_player_gives_the_desktop_no_input()
+    {
+        var error = Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY_ERROR");
+        Assert.True(string.IsNullOrEmpty(error), "test display: " + error);
+        var displayName = Environment.GetEnvironmentVariable("KEYFALL_TEST_DISPLAY")!;
+        var data = KeyfallProcess.TempDataDir();
+        using var desktop = X11Desktop.Open(displayName);
+        // As a MIDI keyboard or a gamepad does: play goes on and the desktop sees no key or pointer for 2 s and more.
+        desktop.ScreenSaverAfter(2);
+        try
+        {
+            using var game = KeyfallProcess.Start(["--data-dir", data, "play", "twinkle_twinkle", "--autoplay", "perfect", "--seconds", "7"],
+                new Dictionary<string, string?> { ["DISPLAY"] = displayName });
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+            var log = LogText(Path.Combine(data, "keyfall.log"));
+            Assert.Contains("Change state to: Play", log);
+            Assert.DoesNotContain("app paused", log);
+        }
+        finally
+        {
+            desktop.ScreenSaverAfter(-1);
+            desktop.ScreenSaver(false);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static void Leave(X11Desktop desktop, nuint window, string how, bool leaving)
     {
         switch (how)

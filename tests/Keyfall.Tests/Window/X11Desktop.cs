@@ -75,6 +75,13 @@ internal sealed class X11Desktop : IDisposable
         XSync(display, 0);
     }
 
+    /// <summary>The screen saver starts after <paramref name="seconds"/> without input (-1: the server's default).</summary>
+    public void ScreenSaverAfter(int seconds)
+    {
+        XSetScreenSaver(display, seconds, -1, 2, 2); // 2: the server's default blanking and exposures
+        XSync(display, 0);
+    }
+
     public void Dispose()
     {
         if (display == 0) return;
@@ -108,6 +115,9 @@ internal sealed class X11Desktop : IDisposable
 
     [DllImport(LibX11)]
     private static extern int XResetScreenSaver(nint display);
+
+    [DllImport(LibX11)]
+    private static extern int XSetScreenSaver(nint display, int timeout, int interval, int preferBlanking, int allowExposures);
 
     [DllImport(LibX11)]
     private static extern int XSync(nint display, int discard);
