@@ -24,11 +24,10 @@ namespace Keyfall.Bench.Gameplay;
 [SimpleJob(warmupCount: 15, iterationCount: 20)]
 public class PlayFrameBenchmark
 {
-    private const int FramesPerInvoke = 120;
+    private const int FramesPerInvoke = BenchRun.FramesPerInvoke;
 
-    private EngineHost? host;
-    private PlaySession? session;
-    private NullRenderer renderer = null!;
+    private BenchRun? run;
+    private readonly NullRenderer renderer = new();
     private RenderTimer windowRenderer = null!;
     private PlayMeter meter = null!;
 
@@ -38,61 +37,29 @@ public class PlayFrameBenchmark
     [IterationSetup]
     public void StartRun()
     {
-        session?.Restore();
-        host?.Dispose();
-        renderer = new NullRenderer();
-        host = new EngineHost(new EngineOptions { AssetsPath = AssetLocator.Find() });
-        GameServices.Register(host);
-        var manager = GameManager.Instance!;
-        manager.ReadSongList();
-        var song = manager.SongList.Single(s => s.storeID == Song);
-        SongTileData? chart = null;
-        manager.LoadSong(song, ref chart);
-        session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1, Instruments = () => new Keyfall.UI.Themes.InstrumentPanel() });
-        session.Start();
+        run?.Dispose();
+        run = BenchRun.Start(Song, instrumentPanel: true);
         // What the play command adds in the window: the drawing timed apart from the update, and the meter.
         windowRenderer = new RenderTimer(renderer);
-        meter = new PlayMeter(host, session) { Drawing = windowRenderer };
-        host.RunFrames(300);
-        // The last run's host and its decoded samples are garbage now; collected here, not while measuring.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
+        meter = new PlayMeter(run.Host, run.Session) { Drawing = windowRenderer };
+        run.Settle();
     }
 
     [GlobalCleanup]
-    public void End()
-    {
-        session?.Restore();
-        host?.Dispose();
-    }
+    public void End() => run?.Dispose();
 
     /// <summary>One frame of update (the mean over 120 frames of play), the lockstep audio mix included.</summary>
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
-    public void Frame()
-    {
-        host!.Renderer = null;
-        AudioSystem.For(host).Paused = false;
-        for (var i = 0; i < FramesPerInvoke; i++) host.Step();
-    }
+    public void Frame() => run!.Frames(null, mixPaused: false);
 
     /// <summary>The game's own share of a frame: the same, with the mixer paused (with a sound device the mix runs
     /// on the audio thread, not in the frame).</summary>
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
-    public void FrameWithoutMix()
-    {
-        host!.Renderer = null;
-        AudioSystem.For(host).Paused = true;
-        for (var i = 0; i < FramesPerInvoke; i++) host.Step();
-    }
+    public void FrameWithoutMix() => run!.Frames(null, mixPaused: true);
 
     /// <summary>The same frames, each also culled, sorted and drawn to a null renderer (the UI included).</summary>
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
-    public void FrameWithDraw()
-    {
-        host!.Renderer = renderer;
-        AudioSystem.For(host).Paused = false;
-        for (var i = 0; i < FramesPerInvoke; i++) host.Step();
-    }
+    public void FrameWithDraw() => run!.Frames(renderer, mixPaused: false);
 
     /// <summary>The frame the play command runs in the window, drawing to the null renderer instead: the update,
     /// the scene and the UI drawn through the timer that tells drawing from update, and the run's meter. With a
@@ -100,7 +67,8 @@ public class PlayFrameBenchmark
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
     public void WindowFrame()
     {
-        host!.Renderer = windowRenderer;
+        var host = run!.Host;
+        host.Renderer = windowRenderer;
         AudioSystem.For(host).Paused = true;
         meter.BeforeFrame();
         for (var i = 0; i < FramesPerInvoke; i++)

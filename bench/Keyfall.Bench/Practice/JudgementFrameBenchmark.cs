@@ -1,13 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Keyfall.Cli;
-using Keyfall.Core;
-using Keyfall.Engine.Audio;
-using Keyfall.Engine.Core;
+using Keyfall.Bench.Gameplay;
 using Keyfall.Engine.Rendering;
-using Keyfall.Engine.Resources;
-using Keyfall.Engine.Storage;
 using Keyfall.Gameplay;
-using Keyfall.Song;
 
 namespace Keyfall.Bench.Practice;
 
@@ -22,10 +16,9 @@ namespace Keyfall.Bench.Practice;
 [SimpleJob(warmupCount: 15, iterationCount: 20)]
 public class JudgementFrameBenchmark
 {
-    private const int FramesPerInvoke = 120;
+    private const int FramesPerInvoke = BenchRun.FramesPerInvoke;
 
-    private EngineHost? host;
-    private PlaySession? session;
+    private BenchRun? run;
     private readonly NullRenderer renderer = new();
 
     public enum Judging
@@ -41,45 +34,19 @@ public class JudgementFrameBenchmark
     [IterationSetup]
     public void StartRun()
     {
-        session?.Restore();
-        host?.Dispose();
-        host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
-        GameServices.Register(host);
-        JudgementDisplay.Set(host.Settings, Mode == Judging.FiguresAndText);
-        var manager = GameManager.Instance!;
-        manager.ReadSongList();
-        var song = manager.SongList.Single(s => s.storeID == "eine_kleine_nachtmusik");
-        SongTileData? chart = null;
-        manager.LoadSong(song, ref chart);
-        session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1, Instruments = () => new Keyfall.UI.Themes.InstrumentPanel() });
-        session.Start();
-        host.RunUntil(() => session.Game != null, 60);
-        session.Game!.JudgesPresses = Mode != Judging.Off;
-        host.RunFrames(300);
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
+        run?.Dispose();
+        run = BenchRun.Start("eine_kleine_nachtmusik", instrumentPanel: true,
+            configure: host => JudgementDisplay.Set(host.Settings, Mode == Judging.FiguresAndText),
+            afterStart: r => r.Session.Game!.JudgesPresses = Mode != Judging.Off);
+        run.Settle();
     }
 
     [GlobalCleanup]
-    public void End()
-    {
-        session?.Restore();
-        host?.Dispose();
-    }
+    public void End() => run?.Dispose();
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
-    public void FrameWithoutMix()
-    {
-        host!.Renderer = null;
-        AudioSystem.For(host).Paused = true;
-        for (var i = 0; i < FramesPerInvoke; i++) host.Step();
-    }
+    public void FrameWithoutMix() => run!.Frames(null, mixPaused: true);
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
-    public void FrameWithDraw()
-    {
-        host!.Renderer = renderer;
-        AudioSystem.For(host).Paused = true;
-        for (var i = 0; i < FramesPerInvoke; i++) host.Step();
-    }
+    public void FrameWithDraw() => run!.Frames(renderer, mixPaused: true);
 }

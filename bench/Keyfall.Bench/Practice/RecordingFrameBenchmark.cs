@@ -1,12 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Keyfall.Core;
-using Keyfall.Engine.Audio;
-using Keyfall.Engine.Core;
-using Keyfall.Engine.Resources;
-using Keyfall.Engine.Storage;
-using Keyfall.Gameplay;
+using Keyfall.Bench.Gameplay;
 using Keyfall.Practice;
-using Keyfall.Song;
 
 namespace Keyfall.Bench.Practice;
 
@@ -21,10 +15,9 @@ namespace Keyfall.Bench.Practice;
 [SimpleJob(warmupCount: 15, iterationCount: 20)]
 public class RecordingFrameBenchmark
 {
-    private const int FramesPerInvoke = 120;
+    private const int FramesPerInvoke = BenchRun.FramesPerInvoke;
 
-    private EngineHost? host;
-    private PlaySession? session;
+    private BenchRun? run;
 
     [Params(false, true)]
     public bool Recording { get; set; }
@@ -32,37 +25,18 @@ public class RecordingFrameBenchmark
     [IterationSetup]
     public void StartRun()
     {
-        session?.Restore();
-        host?.Dispose();
-        host = new EngineHost(new EngineOptions { DataFolder = DataFolder.CreateTemporary(), AssetsPath = AssetLocator.Find() });
-        Keyfall.Cli.GameServices.Register(host);
-        var manager = GameManager.Instance!;
-        manager.ReadSongList();
-        var song = manager.SongList.Single(s => s.storeID == "turkish_march");
-        SongTileData? chart = null;
-        manager.LoadSong(song, ref chart);
-        session = new PlaySession(host, new PlaySetup(chart!, song) { AutoPlay = AutoPlayMode.Perfect, Seed = 1 });
-        session.Start();
+        run?.Dispose();
         // Every run records itself from its first frame; without, the run's recorder is taken out again.
-        host.RunUntil(() => session.Game != null, 60);
-        if (!Recording && host.InputSource is RecordingInput recorder) host.InputSource = recorder.Inner;
-        host.RunFrames(300);
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
+        run = BenchRun.Start("turkish_march", afterStart: r =>
+        {
+            if (!Recording && r.Host.InputSource is RecordingInput recorder) r.Host.InputSource = recorder.Inner;
+        });
+        run.Settle();
     }
 
     [GlobalCleanup]
-    public void End()
-    {
-        session?.Restore();
-        host?.Dispose();
-    }
+    public void End() => run?.Dispose();
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
-    public void FrameWithoutMix()
-    {
-        host!.Renderer = null;
-        AudioSystem.For(host).Paused = true;
-        for (var i = 0; i < FramesPerInvoke; i++) host.Step();
-    }
+    public void FrameWithoutMix() => run!.Frames(null, mixPaused: true);
 }

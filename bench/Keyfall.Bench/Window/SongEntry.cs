@@ -50,7 +50,7 @@ internal static class SongEntry
             var code = WindowRun.Run(false, null, 0, null, data, new WindowRun.Options { Until = run.AfterFrame }, session =>
             {
                 GameStart.Launch(session, SystemLanguage.English);
-                run.Timer = new FrameWorkTimer(session.Host.Renderer!);
+                run.Timer = new RenderTimer(session.Host.Renderer!);
                 session.Host.Renderer = run.Timer;
                 session.Host.InputSource = new AutoPlayer(session.Host, AutoPlayMode.Perfect, session.Host.InputSource);
             }, Console.Out, Console.Error);
@@ -80,7 +80,7 @@ internal static class SongEntry
         private double phaseStart;
         private double pressedAt;
 
-        public FrameWorkTimer Timer { get; set; } = null!;
+        public RenderTimer Timer { get; set; } = null!;
 
         public bool AfterFrame(EngineHost host)
         {

@@ -18,6 +18,10 @@ public sealed class RenderTimer(IRenderer inner) : IRenderer
     public double LastSeconds { get; private set; }
     public long LastAllocated { get; private set; }
 
+    /// <summary>Stopwatch timestamp of the last frame's hand-over to present (where a frame cap waits), so a frame's
+    /// own work can be told from its waiting.</summary>
+    public long PresentStartedAt { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 
@@ -30,6 +34,7 @@ public sealed class RenderTimer(IRenderer inner) : IRenderer
 
     public void EndFrame()
     {
+        PresentStartedAt = Stopwatch.GetTimestamp();
         inner.EndFrame();
         LastSeconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
         LastAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
