@@ -226,8 +226,10 @@ public sealed class GameplayScene : View
         messageText.DrawLine(r, messageText.ShownAlpha);
         if (!judgementPrepared)
         {
-            // The judgement's glyphs are made before play, not at the first press.
-            r.PrepareText(judgementText.Characters, judgementText.FontSize * judgementText.WorldScale.Y, true);
+            // The judgement's glyphs are made before play, not at the first press, at the size they are drawn once
+            // the screen's opening animation (its scale) has settled.
+            var settled = judgementText.WorldScale.Y / MathF.Max(Scale.Y, 0.01f);
+            r.PrepareText(judgementText.Characters, judgementText.FontSize * settled, true);
             judgementPrepared = true;
         }
         judgementText.DrawLine(r, Host.Clock.Time, MessageText.AlphaInHierarchy(judgementText));
