@@ -123,7 +123,7 @@ public sealed class RaylibWindow : IDisposable
         var now = Environment.TickCount64;
         if (display == null || now - screenAwakeToldAt < screenAwakeEveryMs) return;
         screenAwakeToldAt = now;
-        if (display.ScreenSaverOn) return;
+        if (ScreenLocked) return;
         display.ResetScreenSaver();
         var timeout = display.ScreenSaverTimeoutSeconds;
         screenAwakeEveryMs = timeout > 0 ? Math.Clamp(timeout * 500L, 500, MaxScreenAwakeEveryMs) : MaxScreenAwakeEveryMs;

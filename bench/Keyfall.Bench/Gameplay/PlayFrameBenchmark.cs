@@ -1,13 +1,7 @@
-using Keyfall.Cli;
 using BenchmarkDotNet.Attributes;
-using Keyfall.Core;
 using Keyfall.Engine.Audio;
-using Keyfall.Engine.Core;
 using Keyfall.Engine.Rendering;
-using Keyfall.Engine.Resources;
-using Keyfall.Engine.Storage;
 using Keyfall.Gameplay;
-using Keyfall.Song;
 
 namespace Keyfall.Bench.Gameplay;
 
