@@ -123,7 +123,8 @@ public sealed class RaylibWindow : IDisposable
         var now = Environment.TickCount64;
         if (display == null || now - screenAwakeToldAt < screenAwakeEveryMs) return;
         screenAwakeToldAt = now;
-        if (ScreenLocked) return;
+        // Asked afresh, not the twice-a-second answer: telling the display just after a lock would end it.
+        if (display.ScreenSaverOn) return;
         display.ResetScreenSaver();
         var timeout = display.ScreenSaverTimeoutSeconds;
         screenAwakeEveryMs = timeout > 0 ? Math.Clamp(timeout * 500L, 500, MaxScreenAwakeEveryMs) : MaxScreenAwakeEveryMs;
